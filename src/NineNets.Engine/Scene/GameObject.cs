@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace NineNets.Engine;
+
+/// <summary>
+/// A scene object: a name, an active flag, a layer, components and a place in the transform tree.
+/// Every object belongs to one <see cref="World"/>; destroying it is deferred to the end of the frame.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(World world, string name = "GameObject", Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null) Transform.SetParent(parent);
+        world.RegisterObject(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    /// <summary>Layer index (0..31) used by ray casts and cameras.</summary>
+    public int Layer { get; set; }
+    /// <summary>Free-form tag used by templates (for example "touchModel" parts).</summary>
+    public string Tag { get; set; } = "";
+    public IReadOnlyList<Component> Components => _components;
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Set once <see cref="World.Destroy"/> has been asked for this object (it goes at the end of the frame).</summary>
+    public bool PendingDestroy { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) NotifyActiveChanged(nowActive);
+    }
+
+    private void NotifyActiveChanged(bool nowActive)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (nowActive) c.InvokeEnable(); else c.InvokeDisable();
+        }
+        foreach (var child in Transform.Children.ToArray())
+            if (child.GameObject._activeSelf) child.GameObject.NotifyActiveChanged(nowActive);
+    }
+
+    /// <summary>Attaches a new component; its creation hook runs at once (when the object is active).</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Component c)
+    {
+        AttachComponent(c);
+        return c;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        World.RegisterComponent(c);
+        c.InvokeCreate();
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (GetComponent<T>() is { } mine) return mine;
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.GameObject.ActiveSelf) continue;
+            if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(into);
+    }
+
+    /// <summary>Finds a descendant object by a slash-separated path of names.</summary>
+    public GameObject? Find(string path) => Transform.Find(path)?.GameObject;
+
+    /// <summary>Calls every method named <paramref name="method"/> with no parameters on this object's components.</summary>
+    public bool SendMessage(string method) => World.Messaging.Send(this, method);
+
+    public override string ToString() => Name;
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+}

@@ -1,0 +1,306 @@
+namespace NineNets.Engine;
+
+/// <summary>
+/// One running game: its scene objects, its services and its frame loop. Hosts (the desktop window,
+/// the headless runner, tests) own a world and call <see cref="Update"/> and <see cref="EndFrame"/>
+/// once per frame (or <see cref="Step"/>, which does both).
+///
+/// The frame order, written down once:
+/// <list type="number">
+/// <item>host input (the host fills <see cref="Input"/> before calling Update; the UI routes the pointer);</item>
+/// <item>start hooks of components that have not started yet;</item>
+/// <item>per-frame hooks, in creation order;</item>
+/// <item>timed sequences resumed;</item>
+/// <item>timers (and the pools' idle culling);</item>
+/// <item>tweens;</item>
+/// <item>animations and their clip events;</item>
+/// <item>late per-frame hooks;</item>
+/// <item>(the host draws the frame);</item>
+/// <item>end-of-frame sequences (<see cref="EndFrame"/>);</item>
+/// <item>deferred destroys, then a pending scene load.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _components = new();
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private long _nextCreationIndex;
+    private bool _quitting;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Random = new GameRandom(options.Seed);
+        Time = new GameTime();
+        Clock = options.Clock ?? new GameTimeWallClock(options.ClockStart ?? new SystemWallClock().Now, () => Time.UnscaledTime);
+        Store = options.Store ?? new MemoryKeyValueStore();
+        DataDirectory = options.DataDirectory ?? "";
+        Coroutines = new CoroutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Input = new InputState();
+        Layers = new LayerRegistry();
+        Messaging = new MethodMessaging();
+        Scenes = new SceneManager(this);
+        Tweens = new TweenManager(this);
+        Animation = new AnimationSystem(this);
+        Physics = new PhysicsWorld(this);
+        Pools = new PoolManager(this);
+        Assets = new AssetRegistry(this);
+        Ui = new UiSystem(this);
+        Panels = new PanelManager(this);
+        Settings = options.Settings ?? new Dictionary<string, string>();
+    }
+
+    /// <summary>The world the running host is stepping; set by hosts, reset by tests.</summary>
+    public static World? Current { get; set; }
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public IWallClock Clock { get; set; }
+    public IKeyValueStore Store { get; set; }
+    /// <summary>The player's data folder (saves, log file, analytics files); empty for in-memory runs.</summary>
+    public string DataDirectory { get; set; }
+    public CoroutineScheduler Coroutines { get; }
+    public TimerScheduler Timers { get; }
+    public InputState Input { get; }
+    public LayerRegistry Layers { get; }
+    public MethodMessaging Messaging { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public PhysicsWorld Physics { get; }
+    public PoolManager Pools { get; }
+    public AssetRegistry Assets { get; }
+    public UiSystem Ui { get; }
+    public PanelManager Panels { get; }
+    /// <summary>Build settings and their environment overrides (advert and attribution identifiers).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; }
+    /// <summary>The camera that draws the field (the scene's main camera), if any.</summary>
+    public Camera? MainCamera { get; set; }
+    /// <summary>True once <see cref="Quit"/> has run.</summary>
+    public bool HasQuit => _quitting;
+    /// <summary>Set by game code to ask the host to close the app (as closing the window does).</summary>
+    public bool QuitRequested { get; set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int LiveObjectCount => _objects.Count;
+
+    internal void RegisterObject(GameObject go) => _objects.Add(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationIndex = _nextCreationIndex++;
+        _components.Add(c);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued || c.Started) return;
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    /// <summary>Creates an empty scene object at the root (or under <paramref name="parent"/>).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>Runs one frame up to and including the late hooks (steps 2 to 8 of the frame order).</summary>
+    public void Update(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Ui.ProcessInput();
+
+        // Start hooks. Components created by a start hook start on the next frame.
+        if (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) continue; // starts when it becomes active
+                c.Started = true;
+                try { c.OnStart(); } catch (Exception ex) { Log.Exception(ex); }
+            }
+            _startBatch.Clear();
+        }
+
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
+        }
+
+        Coroutines.Resume();
+        Timers.Step();
+        Pools.Step();
+        Tweens.Step(Time.DeltaTime);
+        Animation.Step(Time.DeltaTime);
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Finishes the frame after the host has drawn it: end-of-frame sequences, deferred destroys, scene loads.</summary>
+    public void EndFrame()
+    {
+        Coroutines.ResumeEndOfFrame();
+        FlushDestroys();
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>A whole frame without drawing (the headless host's step).</summary>
+    public void Step(float deltaTime)
+    {
+        Update(deltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Asks for the object (and its children) to be destroyed at the end of this frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || go.PendingDestroy) return;
+        go.PendingDestroy = true;
+        _destroyQueue.Add(go);
+    }
+
+    /// <summary>Asks for one component to be removed at the end of this frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys at once (used by scene loads and pools); prefer <see cref="Destroy(GameObject)"/>.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        go.IsDestroyed = true;
+        go.Transform.SetParent(null);
+        Tweens.KillTarget(go);
+        Tweens.KillTarget(go.Transform);
+        _objectsDirty = true;
+    }
+
+    private bool _objectsDirty;
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Created)
+        {
+            try { if (c.IsActiveAndEnabled) c.OnDisable(); } catch (Exception ex) { Log.Exception(ex); }
+            try { c.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex); }
+        }
+        c.IsDestroyed = true;
+        Coroutines.StopAllOf(c);
+        Tweens.KillTarget(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void FlushDestroys()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            var batch = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in batch) DestroyComponentNow(c);
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in batch) DestroyImmediate(go);
+        }
+        if (_objectsDirty)
+        {
+            _objectsDirty = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _components.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    private void ForEachLive(Action<Component> hook)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (!c.Created || !c.IsActiveAndEnabled) continue;
+            try { hook(c); } catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>The app went to the back (true) or came back (false): every live component's pause hook.</summary>
+    public void SetPaused(bool paused) => ForEachLive(c => c.OnAppPause(paused));
+
+    /// <summary>The window gained (true) or lost (false) focus: every live component's focus hook.</summary>
+    public void SetFocused(bool focused) => ForEachLive(c => c.OnAppFocus(focused));
+
+    /// <summary>Runs every live component's quit hook once.</summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        ForEachLive(c => c.OnAppQuit());
+    }
+
+    /// <summary>The immediate-mode GUI pass (the host calls it once per drawn frame).</summary>
+    public void RunGui(ImmediateGui gui)
+    {
+        gui.Clear();
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnGui(gui); } catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/>, in creation order.</summary>
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) yield return t;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    /// <summary>The first live root-or-nested object with this name.</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && !o.PendingDestroy && o.Name == name) return o;
+        return null;
+    }
+}
+
+/// <summary>How a world is set up by its host.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; set; } = 1;
+    /// <summary>Start of the game-time wall clock (--clock); null: the machine's time at start.</summary>
+    public DateTime? ClockStart { get; set; }
+    /// <summary>Replaces the wall clock entirely (tests).</summary>
+    public IWallClock? Clock { get; set; }
+    public IKeyValueStore? Store { get; set; }
+    public string? DataDirectory { get; set; }
+    public IReadOnlyDictionary<string, string>? Settings { get; set; }
+}
