@@ -128,4 +128,8 @@ public sealed class PanelManager
     public void Close<T>() where T : BasePanel => throw new NotImplementedException();
     public T? Get<T>() where T : BasePanel => throw new NotImplementedException();
     public bool IsOpen<T>() where T : BasePanel => false;
+    /// <summary>The open panel whose object has this name (its template name), or null.</summary>
+    public BasePanel? FindOpen(string name) => null;
+    /// <summary>The open panels, bottom layer first and in opening order within a layer.</summary>
+    public IReadOnlyList<BasePanel> OpenPanels => Array.Empty<BasePanel>();
 }
