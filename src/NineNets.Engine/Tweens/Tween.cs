@@ -55,9 +55,6 @@ public sealed class Tween
         else IsActive = false;
     }
 
-    /// <summary>True when the object the tween drives has been destroyed.</summary>
-    internal bool IsTargetGone => _driver.IsTargetGone;
-
     internal void Advance(float dt)
     {
         if (!IsActive) return;
