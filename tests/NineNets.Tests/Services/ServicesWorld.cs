@@ -1,5 +1,6 @@
 using NineNets.Engine;
 using NineNets.Services;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace NineNets.Tests.Services;
@@ -50,7 +51,8 @@ internal sealed class ServicesWorld : IDisposable
         if (!File.Exists(path)) return events;
         foreach (var line in File.ReadAllLines(path))
         {
-            var o = JObject.Parse(line);
+            using var reader = new JsonTextReader(new StringReader(line)) { DateParseHandling = DateParseHandling.None };
+            var o = JObject.Load(reader);
             var parameters = ((JObject)o["parameters"]!).Properties().ToDictionary(p => p.Name, p => (string)p.Value!);
             events.Add(((string)o["name"]!, parameters, (string)o["time"]!));
         }
