@@ -54,5 +54,5 @@ public sealed class SqliteStoreOptions
     /// without write permission. For tests, which run as a user that ignores file permissions; clearing it
     /// plays the folder becoming writable again.
     /// </summary>
-    internal bool SimulateReadOnlyFolder { get; set; }
+    public bool SimulateReadOnlyFolder { get; set; }
 }
