@@ -20,31 +20,32 @@ internal sealed class DataStore : IDisposable
     public string Folder { get; }
     public IKeyValueStore Store { get; }
 
-    /// <summary>Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when missing.</summary>
+    /// <summary>What opening the store found (a read-only folder, a broken file kept aside), for the log.</summary>
+    public StoreOpenReport? Report { get; private init; }
+
+    /// <summary>Why the folder could not be locked although no other copy holds it (it cannot be written); null when locked.</summary>
+    public string? LockProblem { get; private init; }
+
+    /// <summary>
+    /// Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when missing.
+    /// The folder's lock is taken first, so that a copy refused because another one holds the folder has not
+    /// touched that copy's store. Throws <see cref="DataFolderException"/> when another copy holds it.
+    /// </summary>
     public static DataStore Open(string? dataDir)
     {
-        var folder = ResolveFolder(dataDir);
-        Directory.CreateDirectory(folder);
-        // SEAM (storage): take the data-folder lock here before the store is opened, and open the
-        // SQLite store ("prefs.db") in the folder. Until those land the store lives in memory.
-        IDisposable? folderLock = null;
-        IKeyValueStore store = new MemoryKeyValueStore();
-        return new DataStore(folder, store, folderLock);
-    }
-
-    // SEAM (storage): replaced by the storage work's data-folder resolution.
-    private static string ResolveFolder(string? dataDir)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        if (OperatingSystem.IsLinux())
+        var folder = DataFolder.Resolve(dataDir);
+        if (!DataFolderLock.TryAcquire(folder, out var folderLock))
+            throw new DataFolderException(DataFolderLock.AlreadyRunningMessage);
+        try
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "NineNets");
+            var store = SqliteKeyValueStore.Open(folder, out var report);
+            return new DataStore(folder, store, folderLock) { Report = report, LockProblem = folderLock?.Problem };
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "NineNets");
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()

@@ -22,6 +22,8 @@ internal static class GameRunner
             Settings = BuildSettings.Load(),
         });
         Log.Info($"Nine Nets: data folder {data.Folder}, seed {seed}");
+        if (data.LockProblem != null) Log.Warning(data.LockProblem);
+        if (data.Report?.Problem != null) Log.Warning(data.Report.Problem);
         try
         {
             GameApp.Install(world);
