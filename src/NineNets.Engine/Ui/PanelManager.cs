@@ -158,11 +158,12 @@ public sealed class PanelManager
         return null;
     }
 
+    /// <summary>The open panel of exactly type <typeparamref name="T"/> (panels are registered and opened by their exact type), or null.</summary>
     public T? Get<T>() where T : BasePanel
     {
         Prune();
         foreach (var p in _open)
-            if (p is T t) return t;
+            if (p.GetType() == typeof(T)) return (T)p;
         return null;
     }
 
