@@ -108,13 +108,7 @@ public sealed class PanelManager
 
     private GameObject Instantiate(Template template, Transform parent)
     {
-        GameObject go;
-        try { go = template.Instantiate(_world, parent); }
-        catch (NotImplementedException)
-        {
-            // Template instantiation is not available in this build yet: run the template's builder directly.
-            go = template.Build(_world);
-        }
+        var go = template.Instantiate(_world, parent);
         if (go.Transform.Parent != parent) go.Transform.SetParent(parent);
         go.Transform.SetAsLastSibling();
         return go;
