@@ -35,9 +35,29 @@ public sealed class AdvertPanel : BasePanel
     /// <summary>The video this advert plays; its progress drives the bar and the countdown.</summary>
     public RewardedVideoAd? Video { get; internal set; }
 
-    internal static AdvertPanel? Open(World world, RewardedVideoAd video) => null;
+    /// <summary>Closing early goes through the close button (or the video), never the back key.</summary>
+    public override bool ClosesOnBack => false;
 
-    internal void CloseAdvert() { }
+    /// <summary>Opens the advert on the top layer for <paramref name="video"/> (registering its template on first use).</summary>
+    internal static AdvertPanel? Open(World world, RewardedVideoAd video)
+    {
+        if (!world.Assets.Contains(TemplateName)) world.Assets.Register(TemplateName, Build);
+        world.Panels.Register<AdvertPanel>(TemplateName);
+        var panel = world.Panels.Open<AdvertPanel>(UILayer.Top);
+        if (panel != null) panel.Video = video;
+        return panel;
+    }
+
+    internal void CloseAdvert()
+    {
+        if (IsOpen) Close();
+    }
+
+    /// <summary>If something else closes the panel while the video plays, the video ends there, without a reward.</summary>
+    public override void OnClose()
+    {
+        if (Video is { IsShowing: true } video) video.Close();
+    }
 
     protected override void OnUpdate()
     {

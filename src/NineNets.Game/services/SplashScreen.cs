@@ -3,39 +3,39 @@ using NineNets.Engine;
 
 namespace NineNets.Services;
 
-/// <summary>The start-up splash: the game's name on a grass-green screen. It belongs to the start-up scene and goes with it.</summary>
-public static class SplashScreen
+/// <summary>
+/// The start-up splash: the game's name on a grass-green screen, on the top UI layer. The canvas
+/// survives scene loads, so the splash removes itself as soon as another scene has been loaded.
+/// </summary>
+public sealed class SplashScreen : Component
 {
     public const string ObjectName = "Splash";
     public const string Title = "Nine Nets";
 
-    public static GameObject Build(World world)
+    public static SplashScreen Build(World world)
     {
-        var root = world.CreateObject(ObjectName);
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
+        var root = Widgets.Stretch(world.Ui.LayerRoot(UILayer.Top), ObjectName).GameObject;
         root.AddComponent<Image>().Color = Color.Hex(0x2E7D32);
+        for (int i = 0; i < 7; i++)
+        {
+            var stripe = Widgets.Image(root.Transform, "Stripe" + i, Anchors.Top, new Vector2(0, 95 + i * 190), new Vector2(750, 95), Color.Hex(0x388E3C));
+            stripe.RaycastTarget = false;
+        }
+        var title = Widgets.Text(root.Transform, "Title", Anchors.Center, new Vector2(0, -60), new Vector2(700, 140), Title, 96, Color.Hex(0xFFF3C4));
+        title.Bold = true;
+        title.Outline = Color.Hex(0x1B5E20);
+        Widgets.Text(root.Transform, "Tagline", Anchors.Center, new Vector2(0, 40), new Vector2(700, 50), "an idle cricket ground", 32, Color.Hex(0xE8F5E9));
+        return root.AddComponent<SplashScreen>();
+    }
 
-        var title = world.CreateObject("Title", root.Transform);
-        var titleRect = title.AddComponent<RectTransform>();
-        titleRect.SizeDelta = new Vector2(700, 160);
-        titleRect.AnchoredPosition = new Vector2(0, -80);
-        var text = title.AddComponent<Text>();
-        text.Value = Title;
-        text.FontSize = 96;
-        text.Bold = true;
-        text.Color = Color.Hex(0xFFF3C4);
+    protected override void OnCreate() => World.Scenes.SceneLoaded += OnSceneLoaded;
 
-        var tagline = world.CreateObject("Tagline", root.Transform);
-        var taglineRect = tagline.AddComponent<RectTransform>();
-        taglineRect.SizeDelta = new Vector2(700, 60);
-        taglineRect.AnchoredPosition = new Vector2(0, 40);
-        var line = tagline.AddComponent<Text>();
-        line.Value = "an idle cricket ground";
-        line.FontSize = 32;
-        line.Color = Color.Hex(0xE8F5E9);
-        return root;
+    protected override void OnDestroyed() => World.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(string scene)
+    {
+        if (scene == ServicesScenes.StartupScene) return;
+        // Before the new scene's first frame is drawn.
+        World.DestroyImmediate(GameObject);
     }
 }

@@ -43,14 +43,20 @@ public sealed class AdMobManagerTests
         Assert.Equal(0f, f.S.World.Time.TimeScale);
         Assert.Equal(new[] { true }, f.Probe.Pauses);
         Assert.Equal("GetBuff", f.Ads.RewardBasedVideoRewardedValue);
+        var advert = Assert.IsType<AdvertPanel>(f.S.World.Panels.FindOpen(AdvertPanel.TemplateName));
+        Assert.Equal(UILayer.Top, advert.Layer);
 
-        f.S.Step(AdvertFrames - 1);
+        f.S.Step(AdvertFrames / 2);
+        var bar = advert.GameObject.Find("Card/ProgressBack/ProgressFill")!.GetComponent<Image>()!;
+        Assert.Equal(0.5f, bar.FillAmount, 3); // the advert plays on unscaled time while the game's time stands still
+        f.S.Step(AdvertFrames / 2 - 1);
         Assert.True(f.Video.IsShowing);
         Assert.False(f.Ads.reward);
         Assert.Empty(f.Delivered);
 
         f.S.Step();
         Assert.False(f.Video.IsShowing);
+        Assert.False(f.S.World.Panels.IsOpen<AdvertPanel>());
         Assert.Equal(1f, f.S.World.Time.TimeScale);
         Assert.Equal(new[] { true, false }, f.Probe.Pauses);
         Assert.Equal(new[] { "main:GetBuff:1", "levelup:GetBuff" }, f.Delivered);
@@ -128,9 +134,11 @@ public sealed class AdMobManagerTests
         f.S.Step(AdvertFrames / 2);
         Assert.Equal(0.5f, f.Video.Progress, 3);
 
-        f.Video.Close();
+        f.S.Click(AdvertPanel.TemplateName + "/" + AdvertPanel.CloseButtonName);
 
         Assert.False(f.Video.IsShowing);
+        Assert.False(f.S.World.Panels.IsOpen<AdvertPanel>());
+        Assert.True(f.Video.Progress < 0.55f);
         Assert.Equal(1f, f.S.World.Time.TimeScale);
         Assert.Equal(new[] { true, false }, f.Probe.Pauses);
         Assert.Empty(f.Delivered);

@@ -41,6 +41,21 @@ internal sealed class ServicesWorld : IDisposable
         for (int i = 0; i < frames; i++) World.Step(1f / 60);
     }
 
+    /// <summary>Clicks a widget as the pointer would, by its path: an open panel's name, then the path inside it.</summary>
+    public void Click(string path)
+    {
+        var slash = path.IndexOf('/');
+        var panel = World.Panels.FindOpen(path[..slash]) ?? throw new InvalidOperationException("no open panel " + path[..slash]);
+        var target = panel.GameObject.Find(path[(slash + 1)..]) ?? throw new InvalidOperationException("no widget " + path);
+        var centre = target.GetComponent<RectTransform>()!.WorldRect.Center;
+        foreach (var held in new[] { true, false })
+        {
+            World.Input.BeginFrame();
+            World.Input.SetPointer(centre, held);
+            Step();
+        }
+    }
+
     public string AnalyticsFile => Path.Combine(DataDirectory, AnalyticsSdk.FileName);
     public string AttributionFile => Path.Combine(DataDirectory, AttributionSdk.FileName);
 
