@@ -83,10 +83,10 @@ public sealed class ManagerPanel : BasePanel
         return data == null ? BigInteger.Zero : SecondsGold(data);
     }
 
-    /// <summary>Seconds as the bar shows them: "3h 20m", "12m 5s", "45s".</summary>
+    /// <summary>Seconds as the bar shows them: "3h 20m", "12m 5s", "45s", and "0m" for none.</summary>
     public static string FormatDuration(int seconds)
     {
-        seconds = Math.Max(0, seconds);
+        if (seconds <= 0) return "0m";
         int h = seconds / 3600, m = seconds % 3600 / 60, s = seconds % 60;
         if (h > 0) return m > 0 ? $"{h}h {m}m" : $"{h}h";
         if (m > 0) return s > 0 ? $"{m}m {s}s" : $"{m}m";
