@@ -17,7 +17,7 @@ public static class LevelUpPanelTemplate
         var root = S.Root(world, Name, new Vector2(600, 540));
         S.Title(root, "Level up!", -200);
         S.Label(root, "Subtitle", "Your club grows. Here is your reward:", new Vector2(0, -138), new Vector2(540, 40));
-        S.Amount(root, "goldText", "+0", new Vector2(0, -40), S.AmountSize, 400);
+        S.Amount(root, "goldText", "+0", new Vector2(0, -40), S.AmountSize, 300);
         S.Button(root, "conllectButton", "Collect ×2", new Vector2(0, 100), new Vector2(420, 96), S.Accent, icon: "ad", fontSize: 34);
         S.Button(root, "closeButton", "Close", new Vector2(0, 206), new Vector2(260, 68), S.Muted, fontSize: 28);
         return root;

@@ -22,7 +22,7 @@ public static class ManagerPanelTemplate
         var root = S.Root(world, Name, new Vector2(640, 940));
         S.Title(root, "Welcome back!", -410);
         S.Label(root, "Subtitle", "Your ground kept earning while you were away", new Vector2(0, -356), new Vector2(580, 36), 22);
-        S.Amount(root, "goldText1", "+0", new Vector2(0, -272), S.AmountSize, 440);
+        S.Amount(root, "goldText1", "+0", new Vector2(0, -272), S.AmountSize, 320);
 
         S.Label(root, "timeCaption", "Time away", new Vector2(0, -192), new Vector2(520, 32), S.SmallSize + 2);
         var bar = S.Bar(root, "managerSlider", new Vector2(0, -146), new Vector2(520, 34), TimeBarSeconds, 0);
@@ -33,8 +33,8 @@ public static class ManagerPanelTemplate
 
         S.Label(root, "baseCaption", "Base", new Vector2(-150, -22), new Vector2(270, 32), S.SmallSize + 2);
         S.Label(root, "managerCaption", "With manager ×2.5", new Vector2(150, -22), new Vector2(270, 32), S.SmallSize + 2);
-        S.Amount(root, "goldText", "0", new Vector2(-150, 26), 40, 250);
-        S.Amount(root, "managerGoldText", "0", new Vector2(150, 26), 40, 250);
+        S.Amount(root, "goldText", "0", new Vector2(-150, 26), 40, 180);
+        S.Amount(root, "managerGoldText", "0", new Vector2(150, 26), 40, 180);
         S.Bar(root, "managerJiangLiSlider", new Vector2(150, 72), new Vector2(230, 14), 1, 1, S.Gold);
         S.Bar(root, "baseBar", new Vector2(-150, 72), new Vector2(230, 14), 1, 0.4f);
 

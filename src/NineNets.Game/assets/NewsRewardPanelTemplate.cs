@@ -17,7 +17,7 @@ public static class NewsRewardPanelTemplate
         var root = S.Root(world, Name, new Vector2(600, 540));
         S.Title(root, "Breaking news!", -200);
         S.Label(root, "Subtitle", "A fan sent the club a prize:", new Vector2(0, -138), new Vector2(540, 40));
-        S.Amount(root, "goldText", "0", new Vector2(0, -40), S.AmountSize, 400);
+        S.Amount(root, "goldText", "0", new Vector2(0, -40), S.AmountSize, 300);
         S.Button(root, "conllectButton", "Collect", new Vector2(0, 100), new Vector2(420, 96), S.Accent, fontSize: 34);
         S.Button(root, "closeButton", "Close", new Vector2(0, 206), new Vector2(260, 68), S.Muted, fontSize: 28);
         return root;

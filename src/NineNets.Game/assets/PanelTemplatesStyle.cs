@@ -66,6 +66,8 @@ internal static class PanelTemplatesStyle
     /// <summary>
     /// A gold amount: a coin icon (named <paramref name="name"/> + "Coin") and the amount text
     /// <paramref name="name"/>, left-aligned just right of the coin so the pair reads as one.
+    /// <paramref name="width"/> is the width of the pair for an amount of usual length ("+360K"), centred
+    /// on <paramref name="center"/>; the text's rectangle reaches further right so longer amounts still fit.
     /// </summary>
     public static Text Amount(GameObject root, string name, string value, Vector2 center, float fontSize, float width)
     {
@@ -74,7 +76,7 @@ internal static class PanelTemplatesStyle
         float left = center.X - width / 2;
         Widgets.Image(root.Transform, name + "Coin", Anchors.Center, new Vector2(left + coin / 2, center.Y), new Vector2(coin, coin),
             Gold, coin / 2, "coin").RaycastTarget = false;
-        float textWidth = width - coin - 12;
+        float textWidth = width - coin - 12 + fontSize * 1.5f;
         var text = Widgets.Text(root.Transform, name, Anchors.Center, new Vector2(left + coin + 12 + textWidth / 2, center.Y),
             new Vector2(textWidth, fontSize * 1.3f), value, fontSize, Gold, TextAlign.Left);
         text.Bold = true;

@@ -53,6 +53,7 @@ public sealed class ManagerPanel : BasePanel
     private ManagerPanelData? _data;
     private AdMobManager? _ads;
     private bool _slidingOut;
+    private bool _credited;
 
     /// <summary>The seconds of time away that pay: negative counts as zero, more than ten hours as ten hours.</summary>
     public static int PaidSeconds(int offsetSeconds) => Math.Clamp(offsetSeconds, 0, MaxOffsetSeconds);
@@ -130,9 +131,12 @@ public sealed class ManagerPanel : BasePanel
         }
     }
 
-    /// <summary>Credits the offline earnings, writes the amounts and starts the opening animation.</summary>
+    /// <summary>Credits the offline earnings, writes the amounts and starts the opening animation (once per panel).</summary>
     public override void OnOpen(object? uiData)
     {
+        // The time away is paid once: opening the panel again while it is open only brings it to the front.
+        if (_credited) return;
+        _credited = true;
         goldValue = BigInteger.Zero;
         if (Handle != null) Handle.Transform.LocalScale = Vector3.Zero;
         if (managerSlider != null)

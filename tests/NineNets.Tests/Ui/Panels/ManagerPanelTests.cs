@@ -61,6 +61,22 @@ public sealed class ManagerPanelTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_panel_again_while_it_is_open_pays_the_time_away_only_once()
+    {
+        PanelsWorld.Data.gold = "0";
+        (PanelsWorld.Data.capacity, PanelsWorld.Data.ballgold, PanelsWorld.Data.carcount) = (10, 25, 1);
+        _w.SavedSecondsAgo(100);
+
+        var first = _w.World.Panels.Open<ManagerPanel>();
+        _w.StepSeconds(ManagerPanel.PopSeconds);
+        var again = _w.World.Panels.Open<ManagerPanel>();
+
+        Assert.Same(first, again);
+        Assert.Equal(1000, PanelsWorld.Gold);
+        Assert.Equal(1, _w.GoldMessages);
+    }
+
+    [Fact]
     public void The_doubling_pays_the_credited_amount_once_more_and_closes()
     {
         PanelsWorld.Data.gold = "0";
