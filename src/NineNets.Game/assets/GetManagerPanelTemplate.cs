@@ -21,17 +21,17 @@ public static class GetManagerPanelTemplate
         var bonus = S.Label(root, "goldText12", "×2.5", new Vector2(0, -220), new Vector2(400, 96), 80, S.Gold);
         bonus.Bold = true;
         bonus.Outline = S.GoldOutline;
-        var about = S.Label(root, "goldText", "A manager runs the ground while you are away: offline earnings ×2.5.",
+        var about = S.Label(root, "goldText", "A manager runs the ground while you are away:\noffline earnings ×2.5.",
             new Vector2(0, -120), new Vector2(520, 90), S.LabelSize, S.Ink);
         about.Wrap = true;
 
         var bar = S.Bar(root, "managerSlider2", new Vector2(0, -30), new Vector2(480, 30), 1, 1, S.Gold);
-        var handle = Widgets.Image(bar.Transform, "Handle", Anchors.Right, Vector2.Zero, new Vector2(46, 46), S.Gold, 23, "coin");
+        var handle = Widgets.Image(bar.Transform, "Handle", Anchors.Right, Vector2.Zero, new Vector2(46, 46), Color.White, 23, "coin");
         handle.RaycastTarget = false;
         bar.HandleRect = handle.GetComponent<RectTransform>();
 
-        S.Label(root, "managerLabel", "Manager", new Vector2(-60, 60), new Vector2(220, 56), 30, S.Ink, TextAlign.Left);
-        var toggle = S.Switch(root, "managerToggle2", new Vector2(130, 60));
+        S.Label(root, "managerLabel", "Manager", new Vector2(-80, 60), new Vector2(220, 56), 30, S.Ink, TextAlign.Right);
+        var toggle = S.Switch(root, "managerToggle2", new Vector2(110, 60));
         // It shows whether the manager is hired; the player switches the manager from the main panel.
         var graphics = new List<Graphic>();
         toggle.GameObject.GetComponentsInChildren(graphics);

@@ -26,7 +26,7 @@ public static class ManagerPanelTemplate
 
         S.Label(root, "timeCaption", "Time away", new Vector2(0, -192), new Vector2(520, 32), S.SmallSize + 2);
         var bar = S.Bar(root, "managerSlider", new Vector2(0, -146), new Vector2(520, 34), TimeBarSeconds, 0);
-        var handle = Widgets.Image(bar.Transform, "Handle", Anchors.Left, Vector2.Zero, new Vector2(50, 50), S.Gold, 25, "clock");
+        var handle = Widgets.Image(bar.Transform, "Handle", Anchors.Left, Vector2.Zero, new Vector2(44, 44), S.Gold, 22);
         handle.RaycastTarget = false;
         bar.HandleRect = handle.GetComponent<RectTransform>();
         S.Label(root, "timeText", "0m of 10h", new Vector2(0, -100), new Vector2(520, 34), 24, S.Ink);

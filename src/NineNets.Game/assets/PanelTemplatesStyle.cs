@@ -75,7 +75,7 @@ internal static class PanelTemplatesStyle
         // The coin sits left of the row's centre; the text starts after it.
         float left = center.X - width / 2;
         Widgets.Image(root.Transform, name + "Coin", Anchors.Center, new Vector2(left + coin / 2, center.Y), new Vector2(coin, coin),
-            Gold, coin / 2, "coin").RaycastTarget = false;
+            Color.White, coin / 2, "coin").RaycastTarget = false;
         float textWidth = width - coin - 12 + fontSize * 1.5f;
         var text = Widgets.Text(root.Transform, name, Anchors.Center, new Vector2(left + coin + 12 + textWidth / 2, center.Y),
             new Vector2(textWidth, fontSize * 1.3f), value, fontSize, Gold, TextAlign.Left);
