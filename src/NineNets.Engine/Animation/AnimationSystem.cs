@@ -1,44 +1,81 @@
 namespace NineNets.Engine;
 
-// API OUTLINE (to be implemented by the animation work).
-
-/// <summary>A clip event: at <see cref="Time"/> seconds into the state, call <see cref="Method"/> by name on the object's components.</summary>
-public readonly record struct AnimationEvent(float Time, string Method);
-
-/// <summary>A named state of an animation controller.</summary>
-public sealed class AnimationStateDef(string name, float length, bool loop)
-{
-    public string Name { get; } = name;
-    public float Length { get; } = length;
-    public bool Loop { get; } = loop;
-    public float Speed { get; set; } = 1f;
-    public List<AnimationEvent> Events { get; } = new();
-    public AnimationStateDef Event(float time, string method) { Events.Add(new AnimationEvent(time, method)); return this; }
-}
-
-/// <summary>Snapshot of the current state of a layer.</summary>
-public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
-{
-    public bool IsName(string name) => Name == name;
-}
-
-/// <summary>An animation controller with named states, cross-fade, playback speed and clip events.</summary>
-public sealed class Animator : Component
-{
-    public float Speed { get; set; } = 1f;
-    public void AddState(AnimationStateDef state) => throw new NotImplementedException();
-    public void Play(string state, int layer = -1, float normalizedTime = 0f) => throw new NotImplementedException();
-    public void CrossFade(string state, float transitionDuration, int layer = 0) => throw new NotImplementedException();
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => throw new NotImplementedException();
-    /// <summary>Name and normalized time of the state being faded out (during a cross-fade), else null.</summary>
-    public string? PreviousStateName => null;
-    public float CrossFadeWeight => 1f;
-}
-
-/// <summary>Steps every animator after the tweens (frame step "animations").</summary>
+/// <summary>
+/// Steps every live, active animator once per frame, after the tweens (see <see cref="World.Update"/>),
+/// in the animators' creation order. Animators register themselves when created and leave when
+/// destroyed; one created during the step (by a clip event) first steps in the next frame.
+/// </summary>
 public sealed class AnimationSystem
 {
     private readonly World _world;
+    private readonly List<Animator> _animators = new();
+    private readonly List<Animator> _added = new();
+    private bool _stepping;
+    private bool _hasRemoved;
+
     internal AnimationSystem(World world) => _world = world;
-    internal void Step(float dt) { }
+
+    /// <summary>Animators registered with this world (whether active or not).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _animators.Count; i++) if (_animators[i].Registered) n++;
+            for (int i = 0; i < _added.Count; i++) if (_added[i].Registered) n++;
+            return n;
+        }
+    }
+
+    internal void Register(Animator animator)
+    {
+        if (animator.Registered) return;
+        animator.Registered = true;
+        if (_stepping) _added.Add(animator);
+        else Insert(animator);
+    }
+
+    internal void Unregister(Animator animator)
+    {
+        if (!animator.Registered) return;
+        animator.Registered = false;
+        _hasRemoved = true; // dropped from the list at the end of the next step
+    }
+
+    internal void Step(float dt)
+    {
+        if (_added.Count > 0)
+        {
+            for (int i = 0; i < _added.Count; i++) if (_added[i].Registered) Insert(_added[i]);
+            _added.Clear();
+        }
+
+        _stepping = true;
+        try
+        {
+            int count = _animators.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var a = _animators[i];
+                if (!a.Registered || !a.IsActiveAndEnabled || a.GameObject.PendingDestroy) continue;
+                try { a.Step(dt); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally { _stepping = false; }
+
+        if (_hasRemoved)
+        {
+            _hasRemoved = false;
+            _animators.RemoveAll(static a => !a.Registered);
+        }
+    }
+
+    /// <summary>Keeps the list in creation order (an animator on an object that was inactive registers late).</summary>
+    private void Insert(Animator animator)
+    {
+        int i = _animators.Count;
+        while (i > 0 && _animators[i - 1].CreationIndex > animator.CreationIndex) i--;
+        _animators.Insert(i, animator);
+    }
 }

@@ -1,31 +1,40 @@
 namespace NineNets.Engine;
 
-// API OUTLINE (to be implemented by the assets work).
-
-/// <summary>An object template: a named builder that creates a fresh object hierarchy each time it is instantiated.</summary>
-public sealed class Template(string name, Func<World, GameObject> build)
-{
-    public string Name { get; } = name;
-    internal Func<World, GameObject> Build { get; } = build;
-    public GameObject Instantiate(World world, Transform? parent = null) => throw new NotImplementedException();
-}
-
-/// <summary>A loader handle: templates are loaded by name through it; given back when its owner is done.</summary>
-public sealed class AssetLoader
-{
-    internal AssetLoader(AssetRegistry registry) { }
-    public Template? Load(string name) => throw new NotImplementedException();
-    public bool IsReleased { get; internal set; }
-}
-
-/// <summary>Templates registered and loaded by name.</summary>
+/// <summary>Templates registered and loaded by name, and the loader handles that load them.</summary>
 public sealed class AssetRegistry
 {
-    private readonly World _world;
     private readonly Dictionary<string, Template> _templates = new();
-    internal AssetRegistry(World world) => _world = world;
+
+    internal AssetRegistry(World world) { }
+
+    /// <summary>Loader handles handed out so far.</summary>
+    public int LoadersAllocated { get; private set; }
+    /// <summary>Loader handles given back so far (each counted once).</summary>
+    public int LoadersReleased { get; private set; }
+    /// <summary>Handles handed out and not given back.</summary>
+    public int LoadersInUse => LoadersAllocated - LoadersReleased;
+
+    /// <summary>Registers (or replaces) the template of that name.</summary>
     public Template Register(string name, Func<World, GameObject> build) => _templates[name] = new Template(name, build);
+
+    /// <summary>Registers (or replaces) a template under its own name.</summary>
+    public Template Register(Template template) => _templates[template.Name] = template;
+
     public Template? Get(string name) => _templates.GetValueOrDefault(name);
-    public AssetLoader AllocateLoader() => new(this);
-    public void ReleaseLoader(AssetLoader loader) => loader.IsReleased = true;
+
+    public bool Contains(string name) => _templates.ContainsKey(name);
+
+    public AssetLoader AllocateLoader()
+    {
+        LoadersAllocated++;
+        return new AssetLoader(this);
+    }
+
+    /// <summary>Gives a handle back; giving it back again does nothing.</summary>
+    public void ReleaseLoader(AssetLoader loader)
+    {
+        if (loader.IsReleased) return;
+        loader.IsReleased = true;
+        LoadersReleased++;
+    }
 }

@@ -55,12 +55,22 @@ public sealed class GameObject
 
     private void NotifyActiveChanged(bool nowActive)
     {
-        foreach (var c in _components.ToArray())
+        // Index loops over the counts taken now: a component added by one of these hooks has had its
+        // own creation and enable hooks already, and destroys are deferred, so nothing is removed here.
+        // (No copy of the lists: pools switch objects on and off every frame.)
+        int count = _components.Count;
+        for (int i = 0; i < count && i < _components.Count; i++)
         {
+            var c = _components[i];
             if (nowActive) c.InvokeEnable(); else c.InvokeDisable();
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject._activeSelf) child.GameObject.NotifyActiveChanged(nowActive);
+        var children = Transform.Children;
+        int childCount = children.Count;
+        for (int i = 0; i < childCount && i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child._activeSelf) child.NotifyActiveChanged(nowActive);
+        }
     }
 
     /// <summary>Attaches a new component; its creation hook runs at once (when the object is active).</summary>

@@ -2,55 +2,156 @@ using System.Numerics;
 
 namespace NineNets.Engine;
 
-// API OUTLINE (to be implemented by the tween work): the shape below is the contract game code uses.
-
-public enum Ease
-{
-    Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic,
-    InSine, OutSine, InOutSine, InBack, OutBack, InOutBack, OutElastic, OutBounce,
-}
-
-/// <summary>A running tween. Builder methods return the tween itself.</summary>
-public sealed class Tween
-{
-    public object? Target { get; internal set; }
-    public float Duration { get; internal set; }
-    public float Elapsed { get; internal set; }
-    public Ease Ease { get; internal set; } = Ease.OutQuad;
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
-    internal Action? UpdateCallback;
-    internal Action? CompleteCallback;
-    internal float Delay;
-
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween OnUpdate(Action callback) { UpdateCallback += callback; return this; }
-    public Tween OnComplete(Action callback) { CompleteCallback += callback; return this; }
-    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
-    public void Kill(bool complete = false) { IsActive = false; if (complete) { IsComplete = true; CompleteCallback?.Invoke(); } }
-}
-
-/// <summary>Tweens on scaled game time (frame step "tweens"). Killed with their target.</summary>
+/// <summary>
+/// Tweens on scaled game time, stepped once per frame after the timers (see <see cref="World.Update"/>),
+/// so a time scale of 0 freezes them. A tween made during a frame first steps in that frame's tween
+/// step, or in the next frame's when it was made by another tween's callback. A tween dies with its
+/// target: when the object, transform or component it drives is destroyed it stops without completing.
+/// Stepping reuses its lists and allocates nothing.
+/// </summary>
 public sealed class TweenManager
 {
     private readonly World _world;
+    private readonly List<Tween> _running = new(64);
+    private readonly List<Tween> _added = new(16);
+
     internal TweenManager(World world) => _world = world;
 
-    public int ActiveCount => 0;
+    /// <summary>Tweens that have neither completed nor been killed (those waiting out a delay included).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (_running[i].IsActive) n++;
+            for (int i = 0; i < _added.Count; i++) if (_added[i].IsActive) n++;
+            return n;
+        }
+    }
 
-    public Tween Move(Transform target, Vector3 to, float duration) => throw new NotImplementedException();
-    public Tween LocalMove(Transform target, Vector3 to, float duration) => throw new NotImplementedException();
-    /// <summary>Moves through the points by straight segments at constant speed along the path; progress eased.</summary>
-    public Tween Path(Transform target, Vector3[] points, float duration) => throw new NotImplementedException();
-    public Tween Scale(Transform target, Vector3 to, float duration) => throw new NotImplementedException();
-    /// <summary>Punches the scale towards scale + punch and back to rest, vibrating <paramref name="vibrato"/> times.</summary>
-    public Tween PunchScale(Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => throw new NotImplementedException();
-    public Tween AnchorPos(RectTransform target, Vector2 to, float duration) => throw new NotImplementedException();
+    /// <summary>Moves the world position to <paramref name="to"/>.</summary>
+    public Tween Move(Transform target, Vector3 to, float duration) =>
+        Add(target, duration, new MoveDriver(Checked(target), to, local: false));
+
+    /// <summary>Moves the position relative to the parent to <paramref name="to"/>.</summary>
+    public Tween LocalMove(Transform target, Vector3 to, float duration) =>
+        Add(target, duration, new MoveDriver(Checked(target), to, local: true));
+
+    /// <summary>
+    /// Moves the world position through the points by straight segments at constant speed along the
+    /// path (equal path length per equal step of eased progress), starting from where the transform
+    /// stands now. The facing is not changed.
+    /// </summary>
+    public Tween Path(Transform target, Vector3[] points, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        return Add(target, duration, new PathDriver(Checked(target), points));
+    }
+
+    /// <summary>Tweens the local scale to <paramref name="to"/>.</summary>
+    public Tween Scale(Transform target, Vector3 to, float duration) =>
+        Add(target, duration, new ScaleDriver(Checked(target), to));
+
+    /// <summary>
+    /// Punches the local scale towards scale + <paramref name="punch"/> and back to rest, swinging out
+    /// <paramref name="vibrato"/> times with shrinking swings; <paramref name="elasticity"/> (0..1) is how
+    /// far the swings go past rest on the other side (0: never). Ends exactly at the rest scale.
+    /// The swings themselves give the punch its shape, so it runs on linear time unless given an ease
+    /// (an ease-out would crowd a quick punch's first swing into its first frame).
+    /// </summary>
+    public Tween PunchScale(Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Add(target, duration, new PunchDriver(Checked(target), punch, vibrato, elasticity)).SetEase(Ease.Linear);
+
+    /// <summary>Tweens a UI rectangle's anchored position.</summary>
+    public Tween AnchorPos(RectTransform target, Vector2 to, float duration) =>
+        Add(target, duration, new AnchorPosDriver(Checked(target), to));
+
     /// <summary>Tweens a number from <paramref name="from"/> to <paramref name="to"/>, reporting each value.</summary>
-    public Tween Float(object? target, float from, float to, float duration, Action<float> setter) => throw new NotImplementedException();
+    public Tween Float(object? target, float from, float to, float duration, Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        return Add(target, duration, new FloatDriver(target, from, to, setter));
+    }
+
+    /// <summary>Tweens a vector from <paramref name="from"/> to <paramref name="to"/>, reporting each value.</summary>
+    public Tween To(object? target, Vector3 from, Vector3 to, float duration, Action<Vector3> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        return Add(target, duration, new VectorDriver(target, from, to, setter));
+    }
+
     /// <summary>Tweens the alpha of a model's first material.</summary>
-    public Tween Fade(ModelRenderer target, float to, float duration) => throw new NotImplementedException();
-    public Tween Fade(Graphic target, float to, float duration) => throw new NotImplementedException();
-    public void KillTarget(object target, bool complete = false) { }
-    internal void Step(float dt) { }
+    public Tween Fade(ModelRenderer target, float to, float duration) =>
+        Add(target, duration, new ModelFadeDriver(Checked(target), to));
+
+    /// <summary>Tweens the alpha of a UI graphic's colour.</summary>
+    public Tween Fade(Graphic target, float to, float duration) =>
+        Add(target, duration, new GraphicFadeDriver(Checked(target), to));
+
+    /// <summary>Kills every active tween whose target is <paramref name="target"/> (completing each first with <paramref name="complete"/>).</summary>
+    public void KillTarget(object target, bool complete = false)
+    {
+        if (target == null) return;
+        KillIn(_running, target, complete);
+        KillIn(_added, target, complete);
+    }
+
+    /// <summary>Kills every tween, completing none.</summary>
+    public void KillAll()
+    {
+        for (int i = 0; i < _running.Count; i++) _running[i].IsActive = false;
+        for (int i = 0; i < _added.Count; i++) _added[i].IsActive = false;
+    }
+
+    private static void KillIn(List<Tween> list, object target, bool complete)
+    {
+        // Index loop: a completion callback may add tweens (they go to the pending list).
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target)) t.Kill(complete);
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        if (_added.Count > 0)
+        {
+            for (int i = 0; i < _added.Count; i++) _running.Add(_added[i]);
+            _added.Clear();
+        }
+        if (_running.Count == 0) return;
+
+        // Tweens made by callbacks during this loop go to _added and step next frame.
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _running[i];
+            if (!t.IsActive) continue;
+            try { t.Advance(dt); }
+            catch (Exception ex) { t.IsActive = false; Log.Exception(ex); }
+        }
+
+        // Drop finished tweens in place, keeping the order of the rest.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.IsActive) _running[kept++] = t;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    private Tween Add(object? target, float duration, TweenDriver driver)
+    {
+        var tween = new Tween(target, duration, driver);
+        _added.Add(tween);
+        return tween;
+    }
+
+    private static T Checked<T>(T target) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return target;
+    }
 }
