@@ -61,6 +61,7 @@ public static class LauncherTemplate
         fill.Add(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.76f, 0.08f, 0.02f), Color.White, emissive: 0.3f);
         fill.CastShadow = false;
         slider.AddComponent<ReloadBar>();
+        frame.SetActive(false);
 
         var anim = root.AddComponent<Animator>();
         FieldAnimations.AddLauncherStates(anim);

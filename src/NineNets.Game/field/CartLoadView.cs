@@ -5,14 +5,13 @@ namespace NineNets.Field;
 /// <summary>Shows a cart's load: as many of the balls in its bin ("load0", "load1", ...) as its share of a full load.</summary>
 public sealed class CartLoadView : Component
 {
-    /// <summary>Share of a full load aboard, 0 to 1.</summary>
-    public float share;
-
     private readonly List<GameObject> _balls = new();
+    private BallCarController? _cart;
     private int _shown = -1;
 
     protected override void OnStart()
     {
+        _cart = GetComponent<BallCarController>();
         var model = Transform.FindDeep("ballCarModel");
         if (model == null) return;
         for (int i = 0; ; i++)
@@ -26,6 +25,9 @@ public sealed class CartLoadView : Component
     protected override void OnLateUpdate()
     {
         int n = _balls.Count;
+        var car = _cart?.carData;
+        int full = _cart?.module?.gameAllData.carcapacity ?? 0;
+        float share = car == null || full <= 0 ? 0f : car.surplusBallValue / (float)full;
         int show = share <= 0f ? 0 : Math.Min(n, (int)MathF.Ceiling(MathUtil.Clamp01(share) * n));
         if (show == _shown) return;
         _shown = show;
