@@ -4,7 +4,7 @@ namespace NineNets.Field;
 
 /// <summary>
 /// Where the field hands work to parts of the game that live elsewhere. The game's set-up (GameApp)
-/// fills these when it wires the panels and the analytics service; until then the field runs without
+/// fills these when it wires the panels; until then the field runs without
 /// them (tests leave them empty or record the calls).
 /// </summary>
 public static class FieldHooks
@@ -16,13 +16,6 @@ public static class FieldHooks
     /// </summary>
     public static Action<World, bool>? OpenMainPanels;
 
-    /// <summary>Raises one analytics event by name (FirebaseInit.Analytics); the bootstrap's launch events go through it.</summary>
-    public static Action<string>? Analytics;
-
-    /// <summary>Empties both hooks (a new run, tests).</summary>
-    public static void Reset()
-    {
-        OpenMainPanels = null;
-        Analytics = null;
-    }
+    /// <summary>Empties the hooks (a new run, tests).</summary>
+    public static void Reset() => OpenMainPanels = null;
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Services;
 
 namespace NineNets.Field;
 
@@ -74,25 +75,7 @@ public sealed class StartGame : Component
     }
 
     /// <summary>The launch events; the first-launch pair only once per installation ("OneGame").</summary>
-    public void MaiDian()
-    {
-        RaiseEvent("af_open");
-        RaiseEvent("af_Login");
-        RaiseEvent("af_RoleLogin");
-        if (World.Store.GetInt("OneGame") == 1) return;
-        RaiseEvent("ge_New_Login");
-        RaiseEvent("af_Create_role");
-        try { World.Store.SetInt("OneGame", 1); }
-        catch (StoreWriteException ex) { Log.Error("OneGame could not be stored: " + ex.Message); }
-    }
-
-    private static void RaiseEvent(string name)
-    {
-        var hook = FieldHooks.Analytics;
-        if (hook == null) { Log.Info("analytics event (no service): " + name); return; }
-        try { hook(name); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    public void MaiDian() => LaunchEvents.MaiDian(World);
 
     /// <summary>The loading sequence: panels, templates, ball kinds, stations, carts.</summary>
     public IEnumerator LoadAsset()
