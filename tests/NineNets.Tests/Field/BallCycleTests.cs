@@ -107,4 +107,28 @@ public class BallCycleTests
         Assert.InRange(stops[0].Time, 40.0, 40.3);
         Assert.All(f.Launchers, l => Assert.Equal(E_FireBallType.putong, l.e_FireBallType));
     }
+
+    public static TheoryData<bool, float, int> GoldenDraws => new()
+    {
+        // all-golden buff on, golden threshold, golden balls among a batter's ten
+        { false, 0f, 0 },
+        { true, 0f, 0 },   // the buff cannot make golden balls out of a zero chance
+        { true, 0.1f, 10 },
+        { false, 100f, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoldenDraws))]
+    public void The_launcher_draws_golden_balls_by_the_threshold(bool allGolden, float goldenaball, int golden)
+    {
+        using var f = new FieldFixture(seed: 23, savedGame: FieldFixture.SavedGame(d => d.goldenaball = goldenaball));
+        var landings = f.Record(E_MsgEventType.OnBallMoveTarget);
+        f.StepUntilLoaded();
+        f.Step();
+        var buffs = BallRainPointsController.Instance!;
+        buffs.buffTime = 60;
+        if (allGolden) buffs.QuanBuJinQiuStart();
+        f.StepUntil(() => landings.Count >= 10, 60 * 30, "ten landings");
+        Assert.Equal(golden, landings.Take(10).Count(l => ((BallData)l.Args[0]).ballType == E_BallEnum.doubleball));
+    }
 }

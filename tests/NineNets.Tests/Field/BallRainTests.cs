@@ -123,6 +123,34 @@ public class BallRainTests
     }
 
     [Fact]
+    public void A_reward_ball_caught_while_fading_is_not_cut_short_on_its_next_flight()
+    {
+        var (f, rain, pool, ball) = Rain(FarPoint);
+        using var _ = f;
+        rain.CreattBall(0);
+        f.Step(60 * 15 + 20); // fading now
+        var body = f.Carts[0].rotateModel!.Transform;
+        var fading = f.World.FindComponents<BallController>().Where(b => pool.IsSpawned(b.GameObject)).ToList();
+        Assert.Equal(15, fading.Count);
+        Assert.All(fading, b => Assert.InRange(b.GetComponent<ModelRenderer>()!.Alpha, 0.05f, 0.95f));
+        // The cart comes to each ball in turn and takes it.
+        foreach (var b in fading)
+        {
+            body.Position = b.Transform.Position;
+            f.Step();
+        }
+        Assert.Equal(0, pool.LiveCount(ball));
+        body.Position = new Vector3(-6f, 0.07f, 0f);
+
+        rain.CreattBall(0);
+        double again = f.World.Time.Time;
+        f.Step(60 * 3);
+        Assert.Equal(15, pool.LiveCount(ball));
+        f.StepUntil(() => pool.LiveCount(ball) == 0, 60 * 15, "the second flight's end");
+        Assert.InRange(f.World.Time.Time - again, 15.9, 16.3);
+    }
+
+    [Fact]
     public void A_wave_at_the_pool_limit_leaves_the_missing_balls_out()
     {
         var (f, rain, pool, ball) = Rain(FarPoint);
