@@ -13,8 +13,8 @@ public static class BallTemplates
     {
         var go = world.CreateObject(Ball);
         var model = go.AddComponent<ModelRenderer>();
-        model.Add(PrimitiveShape.BallSprite, Vector3.Zero, new Vector3(0.2f), FieldPalette.Ball);
-        model.ShadowRadius = 0.09f;
+        model.Add(PrimitiveShape.BallSprite, Vector3.Zero, new Vector3(0.26f), FieldPalette.Ball);
+        model.ShadowRadius = 0.12f;
         return go;
     }
 
@@ -22,8 +22,8 @@ public static class BallTemplates
     {
         var go = world.CreateObject(DoubleBall);
         var model = go.AddComponent<ModelRenderer>();
-        model.Add(PrimitiveShape.BallSprite, Vector3.Zero, new Vector3(0.24f), FieldPalette.GoldBall, emissive: 0.85f);
-        model.ShadowRadius = 0.1f;
+        model.Add(PrimitiveShape.BallSprite, Vector3.Zero, new Vector3(0.3f), FieldPalette.GoldBall, emissive: 0.85f);
+        model.ShadowRadius = 0.13f;
         return go;
     }
 }

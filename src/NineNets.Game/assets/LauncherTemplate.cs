@@ -20,6 +20,7 @@ public static class LauncherTemplate
         // The machine is modelled facing its local +z and turned round to face the batter.
         var (model, stand) = Shapes.Child(root, "model", Vector3.Zero);
         model.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        model.Transform.LocalScale = new Vector3(1.2f);
         stand.ShadowRadius = 0.45f;
         var top = new Vector3(0f, 0.62f, 0f);
         for (int i = 0; i < 3; i++)
@@ -52,7 +53,7 @@ public static class LauncherTemplate
         }
 
         // Reload bar, tilted to face the field camera, hidden until a reload starts.
-        var canvas = Shapes.Node(root, "Canvas", new Vector3(0f, 1.5f, 0f));
+        var canvas = Shapes.Node(root, "Canvas", new Vector3(0f, 1.75f, 0f));
         canvas.Transform.LocalEulerAngles = new Vector3(35f, 0f, 0f);
         var (frame, back) = Shapes.Child(canvas, "Image (1)", Vector3.Zero);
         back.Add(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.86f, 0.14f, 0.015f), FieldPalette.BarBack);

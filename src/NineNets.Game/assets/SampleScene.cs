@@ -17,7 +17,7 @@ public static class SampleScene
 
     /// <summary>Where the main camera starts: behind and above the first batters, looking up the field.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 8f, -10.5f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, 2f);
     public static readonly Vector3 BallHousePosition = new(-4.8f, 0f, -2.55f);
     public static readonly Vector3 TargetPosition = new(0f, FieldLayout.LandY, 4f);
 
@@ -117,14 +117,16 @@ public static class SampleScene
         for (int b = 0; b < 14; b++)
             rope.Add(PrimitiveShape.Box, new Vector3(-8.5f + 2.5f * b, 0.3f, 14.4f), new Vector3(2.4f, 0.6f, 0.1f), boards[b % boards.Length]);
 
-        // A stand and a line of trees close the view at the top of the picture.
+        // The outfield goes on, mown, to a low stand and a line of trees at the top of the picture.
+        for (float z = zTo; z < 24f; z += band, i++)
+            g.Add(PrimitiveShape.Plane, new Vector3(8f, -0.005f, z + band / 2f), new Vector3(44f, 1f, band),
+                i % 2 == 0 ? FieldPalette.Outfield : FieldPalette.Grass);
         var (_, stand) = Shapes.Child(ground, "Stand", Vector3.Zero);
-        stand.Add(PrimitiveShape.Box, new Vector3(8f, 0.5f, 19f), new Vector3(44f, 1f, 2f), Color.Hex(0x8C9AA8));
-        stand.Add(PrimitiveShape.Box, new Vector3(8f, 1.2f, 21f), new Vector3(44f, 2.4f, 2f), Color.Hex(0xA9B6C2));
-        stand.Add(PrimitiveShape.Box, new Vector3(8f, 2f, 23f), new Vector3(44f, 4f, 2f), Color.Hex(0x7C8894));
-        stand.Add(PrimitiveShape.Box, new Vector3(8f, 4.1f, 23.5f), new Vector3(44f, 0.2f, 3f), Color.Hex(0xD6342C));
+        stand.Add(PrimitiveShape.Box, new Vector3(8f, 0.4f, 25f), new Vector3(48f, 0.8f, 2f), Color.Hex(0x8C9AA8));
+        stand.Add(PrimitiveShape.Box, new Vector3(8f, 1f, 27f), new Vector3(48f, 2f, 2f), Color.Hex(0xA9B6C2));
+        stand.Add(PrimitiveShape.Box, new Vector3(8f, 2.05f, 27.8f), new Vector3(48f, 0.15f, 2.6f), Color.Hex(0xD6342C));
         for (int t = 0; t < 12; t++)
-            stand.Add(PrimitiveShape.Cone, new Vector3(-14f + 4.2f * t, 3f, 27f + (t % 2)), new Vector3(3.4f, 6f, 3.4f), Color.Hex(0x2F6B2F));
+            stand.Add(PrimitiveShape.Cone, new Vector3(-14f + 4.2f * t, 2.5f, 31f + (t % 2)), new Vector3(3.4f, 5f, 3.4f), Color.Hex(0x2F6B2F));
     }
 
     private static void BuildStations(World world)
