@@ -40,6 +40,13 @@ public partial class BallCarController : Component
 
     private Action<int, object[]>? _onModelClick, _onSpeedStop, _onBallMoveTarget, _onSpeedStart;
     private Action? _reEnableCollider;
+    private Vector3 _bodyPosition;
+
+    /// <summary>
+    /// World position of the body ("rotateModel"), read back once each time the cart moves it, so the
+    /// balls measuring their reach every frame do not each walk the transform chain.
+    /// </summary>
+    public Vector3 BodyPosition => _bodyPosition;
 
     /// <summary>Sets the cart going: its first roaming target, its state, its handlers and its parts.</summary>
     public void Run()
@@ -66,6 +73,7 @@ public partial class BallCarController : Component
         renderModel = Transform.Find("renderModel")?.GameObject;
         carModel = Transform.FindDeep("ballCarModel")?.GameObject;
         rotateModel = Transform.Find("rotateModel")?.GameObject;
+        if (rotateModel != null) _bodyPosition = rotateModel.Transform.Position;
     }
 
     public void SetAttr(CarData carData) => this.carData = carData;
@@ -130,7 +138,7 @@ public partial class BallCarController : Component
             return;
         }
         var ballPos = ball.Transform.Position;
-        var facing = Facing(rotateModel!.Transform.Position, ballPos);
+        var facing = Facing(_bodyPosition, ballPos);
         BoostedDrive(ballPos, DriveHeight);
         TurnTowards(facing);
     }
@@ -139,7 +147,7 @@ public partial class BallCarController : Component
     {
         float dt = World.Time.DeltaTime;
         DriveStep(ranDomTarget, DriveHeight, module!.gameAllData.carspeed * dt);
-        TurnTowards(Facing(rotateModel!.Transform.Position, ranDomTarget));
+        TurnTowards(Facing(_bodyPosition, ranDomTarget));
         if (renderModel != null && Vector3.Distance(renderModel.Transform.Position, ranDomTarget) <= 0.02f)
         {
             float x = World.Random.Range(-5, 17);
@@ -152,19 +160,19 @@ public partial class BallCarController : Component
     private void Deliver()
     {
         BoostedDrive(supplyStationPos, HouseHeight);
-        if (Vector3.Distance(rotateModel!.Transform.Position, supplyStationPos) < 0.03f)
+        if (Vector3.Distance(_bodyPosition, supplyStationPos) < 0.03f)
         {
             state = E_CarState.putInHouse;
             toufang = true;
             return;
         }
-        TurnTowards(Facing(rotateModel.Transform.Position, supplyStationPos));
+        TurnTowards(Facing(_bodyPosition, supplyStationPos));
     }
 
     private void Unload()
     {
         alreadySupTime += World.Time.DeltaTime;
-        TurnTowards(Facing(rotateModel!.Transform.Position, suppyRotatPoint));
+        TurnTowards(Facing(_bodyPosition, suppyRotatPoint));
         if (alreadySupTime >= supplyTime)
         {
             state = E_CarState.notFul;
@@ -221,6 +229,7 @@ public partial class BallCarController : Component
         var t = rotateModel!.Transform;
         var p = MathUtil.MoveTowards(t.Position, point, step);
         t.Position = p with { Y = height };
+        _bodyPosition = t.Position;
     }
 
     private Quaternion Facing(Vector3 from, Vector3 to)
@@ -237,7 +246,7 @@ public partial class BallCarController : Component
         float k = MathUtil.Clamp01(2.5f * World.Time.DeltaTime);
         body.Rotation = Quaternion.Slerp(body.Rotation, q, k);
         if (carModel != null) carModel.Transform.Rotation = body.Rotation;
-        if (renderModel != null) renderModel.Transform.Position = body.Position;
+        if (renderModel != null) renderModel.Transform.Position = _bodyPosition;
     }
 
     protected override void OnDestroyed()

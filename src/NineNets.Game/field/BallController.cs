@@ -169,9 +169,8 @@ public partial class BallController : Component
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
-            var body = car.rotateModel;
-            if (body == null || car.carData == null) continue;
-            float d = Vector3.Distance(body.Transform.Position, pos);
+            if (car.rotateModel == null || car.carData == null) continue;
+            float d = Vector3.Distance(car.BodyPosition, pos);
             DisTest = d;
             if (!(d < Reach)) continue;
             findToCar = true;

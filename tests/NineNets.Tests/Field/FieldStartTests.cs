@@ -75,4 +75,19 @@ public class FieldStartTests
         MessageBus.Send(E_MsgEventType.CreatBallCar);
         Assert.Equal(new[] { E_CarType.car1, E_CarType.car2 }, f.Carts.Select(c => c.carData!.e_CarType));
     }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        string Play(ulong seed)
+        {
+            using var f = new FieldFixture(seed, FieldFixture.SavedGame(d => { d.unlockNum = 3; d.carCountLevel = 2; d.goldenaball = 20f; }));
+            f.Step(60 * 40);
+            var carts = string.Join(";", f.Carts.Select(c => c.rotateModel!.Transform.Position));
+            return GameAllDataJson.Serialize(f.Data) + carts + f.Balls.existingBallList.Count;
+        }
+        var first = Play(61);
+        Assert.Equal(first, Play(61));
+        Assert.NotEqual(first, Play(62));
+    }
 }
