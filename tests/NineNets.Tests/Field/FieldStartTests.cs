@@ -27,6 +27,8 @@ public class FieldStartTests
         Assert.Equal(new[] { false }, opened);
         Assert.Equal(2, f.Balls.UsableBalls.Count);
         Assert.Equal(new[] { E_BallEnum.ordinar, E_BallEnum.doubleball }, f.Balls.UsableBalls.Select(b => b.ballType));
+        // The bootstrap's self-check of the number display, first thing.
+        Assert.Equal(new[] { "5.2K", "5.23M", "5.23b" }, f.Lines.Take(3));
     }
 
     [Fact]
