@@ -20,31 +20,34 @@ internal sealed class DataStore : IDisposable
     public string Folder { get; }
     public IKeyValueStore Store { get; }
 
-    /// <summary>Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when missing.</summary>
+    /// <summary>
+    /// Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when
+    /// missing: takes the folder's lock first (a second copy on the same folder would silently overwrite
+    /// the first one's progress), then opens the SQLite store in it. A store file that could not be
+    /// used is moved aside by the store and reported to the player at the next start of the game.
+    /// </summary>
     public static DataStore Open(string? dataDir)
     {
-        var folder = ResolveFolder(dataDir);
-        Directory.CreateDirectory(folder);
-        // SEAM (storage): take the data-folder lock here before the store is opened, and open the
-        // SQLite store ("prefs.db") in the folder. Until those land the store lives in memory.
-        IDisposable? folderLock = null;
-        IKeyValueStore store = new MemoryKeyValueStore();
-        return new DataStore(folder, store, folderLock);
-    }
-
-    // SEAM (storage): replaced by the storage work's data-folder resolution.
-    private static string ResolveFolder(string? dataDir)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        if (OperatingSystem.IsLinux())
+        var folder = DataFolder.Resolve(dataDir);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "NineNets");
+            // The store reports an unusable folder itself and falls back to memory.
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "NineNets");
+        if (!DataFolderLock.TryAcquire(folder, out var folderLock))
+            throw new DataFolderException($"{DataFolderLock.AlreadyRunningMessage} ({folder})");
+        if (folderLock?.Problem is { } lockProblem) Log.Warning("Data folder lock: " + lockProblem);
+
+        var store = SqliteKeyValueStore.Open(folder, out var report);
+        if (report.Problem is { } problem)
+        {
+            Log.Error("Save store: " + problem);
+            if (report.BrokenFileMovedAside)
+                Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new one was started.");
+            else if (!report.CanSave)
+                Core.GameNotices.Post("Your progress cannot be saved right now: the data folder cannot be written. The game keeps trying.");
+        }
+        return new DataStore(folder, store, folderLock);
     }
 
     public void Dispose()
