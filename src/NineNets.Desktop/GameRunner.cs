@@ -19,7 +19,7 @@ internal static class GameRunner
             ClockStart = o.Clock,
             Store = data.Store,
             DataDirectory = data.Folder,
-            Settings = BuildSettings.Load(),
+            Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
         Log.Info($"Nine Nets: data folder {data.Folder}, seed {seed}");
         try

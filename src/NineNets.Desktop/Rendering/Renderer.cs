@@ -72,7 +72,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawLabel(string text, Vector2 position, float size, RlColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var face = _texts.NeedsCjk(text) ? FontFace.Cjk : FontFace.Regular;
+        var face = FontFace.Regular;
         var font = _fonts.Get(face, size, out int atlas);
         Raylib.DrawTextEx(font, _texts.Utf8(text), position, size, TextCache.Spacing(atlas, size), color);
     }
@@ -80,7 +80,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawOverlay(FrameStats s)
     {
         string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastGraphicCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
+            $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastItemCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
         Raylib.DrawRectangleRec(new Rectangle(6, 6, 250, 150), new RlColor(0, 0, 0, 170));
         DrawLabel(text, new Vector2(12, 10), 16, Rl.Hex(0xE8F0E0));
     }

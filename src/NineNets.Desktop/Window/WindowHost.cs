@@ -101,6 +101,8 @@ internal sealed class WindowHost
                 }
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
+                world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
                 script?.BeforeUpdate(clock.Elapsed);
                 device.Read(world.Input, box, pointer: script is not { DrivesPointer: true });
