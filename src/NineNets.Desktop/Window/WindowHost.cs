@@ -104,7 +104,7 @@ internal sealed class WindowHost
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
-                script?.BeforeUpdate(clock.Elapsed);
+                script?.BeforeUpdate(clock.SinceStart);
                 device.Read(world.Input, box, pointer: script is not { DrivesPointer: true });
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();

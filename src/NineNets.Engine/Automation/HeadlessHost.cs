@@ -54,7 +54,7 @@ public sealed class HeadlessHost
     {
         Start();
         World.Input.BeginFrame();
-        Script.BeforeUpdate(SceneClock.Elapsed);
+        Script.BeforeUpdate(SceneClock.SinceStart);
         BeforeUpdate?.Invoke(World);
         World.Update(FrameTime);
         AfterUpdate?.Invoke(World);
