@@ -11,7 +11,7 @@ internal static class GameRunner
     {
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         ulong seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
         var world = new World(new WorldOptions
         {

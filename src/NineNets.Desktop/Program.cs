@@ -56,7 +56,7 @@ internal static class SaveCommands
 
     public static int Export(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         var text = data.Store.GetString(GameDataKey);
         if (text == null)
         {
@@ -78,7 +78,7 @@ internal static class SaveCommands
             stderr.WriteLine($"NineNets: save import: '{o.SaveFile}' is not a saved game ({why}); the saved game was left untouched");
             return 2;
         }
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         try
         {
             data.Store.SetString(GameDataKey, text);

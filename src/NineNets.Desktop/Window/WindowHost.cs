@@ -77,8 +77,9 @@ internal sealed class WindowHost
         FrameStats stats = default;
         var time = Stopwatch.StartNew();
         double lastFrame = -FrameSeconds, lastDraw = double.NegativeInfinity, lastStats = 0;
-        double updateMs = 0, renderMs = 0;
+        double updateMs = 0, renderMs = 0, totalUpdateMs = 0, totalRenderMs = 0;
         int framesSinceStats = 0;
+        long frames = 0, drawn = 0;
 
         try
         {
@@ -113,7 +114,10 @@ internal sealed class WindowHost
                 lastFrame = frameStart;
                 long t0 = Stopwatch.GetTimestamp();
                 world.Update(dt);
-                updateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                updateMs += thisUpdate;
+                totalUpdateMs += thisUpdate;
+                frames++;
 
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
@@ -131,7 +135,10 @@ internal sealed class WindowHost
                         stderr.WriteLine($"NineNets: could not write the screenshot {options.Screenshot}");
                     Raylib.EndDrawing();
                     lastDraw = frameStart;
-                    renderMs += Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                    double thisRender = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                    renderMs += thisRender;
+                    totalRenderMs += thisRender;
+                    drawn++;
                 }
                 else
                 {
@@ -162,6 +169,9 @@ internal sealed class WindowHost
             stderr.WriteLine("NineNets: " + ex.Message);
             return 2;
         }
+
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
 
         // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
         world.Quit();

@@ -174,13 +174,45 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Save_import_of_a_game_state_record_is_accepted()
+    public void An_imported_save_is_exported_exactly_as_stored_to_the_console_and_to_a_file()
     {
-        var (code, stdout, stderr) = Run("save", "import", "{save}", "--data-dir", "{dir}");
+        var text = File.ReadAllText(Path.Combine(_tmp, "save.json"));
 
-        Assert.Equal(0, code);
-        Assert.Equal("", stderr);
-        Assert.Contains("Imported", stdout);
+        var import = Run("save", "import", "{save}", "--data-dir", "{dir}");
+        var toConsole = Run("save", "export", "--data-dir", "{dir}");
+        var toFile = Run("--data-dir", "{dir}", "save", "export", "{tmp}/out.json");
+
+        Assert.Equal((0, ""), (import.Code, import.Err));
+        Assert.Contains("Imported", import.Out);
+        Assert.Equal((0, text, ""), (toConsole.Code, toConsole.Out, toConsole.Err));
+        Assert.Equal((0, "", ""), (toFile.Code, toFile.Out, toFile.Err));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), File.ReadAllBytes(Path.Combine(_tmp, "out.json")));
+    }
+
+    [Fact]
+    public void A_refused_import_leaves_the_saved_game_untouched()
+    {
+        Assert.Equal(0, Run("save", "import", "{save}", "--data-dir", "{dir}").Code);
+        var before = Run("save", "export", "--data-dir", "{dir}").Out;
+
+        var refused = Run("save", "import", "{notsave}", "--data-dir", "{dir}");
+
+        Assert.Equal(2, refused.Code);
+        Assert.Contains("the saved game was left untouched", refused.Err);
+        Assert.Equal(before, Run("save", "export", "--data-dir", "{dir}").Out);
+    }
+
+    [Fact]
+    public void A_data_folder_in_use_by_another_copy_is_refused()
+    {
+        Assert.True(DataFolderLock.TryAcquire(_dataDir, out var held));
+        using (held)
+        {
+            var (code, _, stderr) = Run("save", "export", "--data-dir", "{dir}");
+
+            Assert.Equal(1, code);
+            Assert.Contains(DataFolderLock.AlreadyRunningMessage, stderr);
+        }
     }
 
     [Fact]
