@@ -105,10 +105,12 @@ internal sealed class WindowHost
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
-                script?.BeforeUpdate(clock.SinceStart);
-                device.Read(world.Input, box, pointer: script is not { DrivesPointer: true });
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                device.ReadKeys(world.Input);
+                script?.BeforeUpdate(clock.SinceStart); // after the keyboard, so a key it holds stays held this frame
+                if (script is not { DrivesPointer: true }) device.ReadPointer(world.Input, box);
+                // The host's own keys, from the keyboard or a script; the game sees them too.
+                if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
+                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
@@ -182,6 +184,6 @@ internal sealed class WindowHost
     private static string PoolSummary(World world)
     {
         var pools = world.Pools.Pools;
-        return pools.Count == 0 ? "none" : string.Join(", ", pools.Keys);
+        return pools.Count == 0 ? "none" : string.Join(", ", pools.Values.Select(static p => $"{p.Name} {p.LiveTotal}/{p.IdleTotal}"));
     }
 }
