@@ -9,6 +9,12 @@ internal static class GameRunner
 {
     public static int Run(CommandLineOptions o, TextWriter stderr)
     {
+        if (!o.Headless && DisplayProbe.Problem() is { } problem)
+        {
+            // Before the data folder is touched.
+            stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
+            return 1;
+        }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
         using var data = DataStore.Open(o.DataDir, stderr);

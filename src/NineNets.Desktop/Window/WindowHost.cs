@@ -28,11 +28,17 @@ internal sealed class WindowHost
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            // Nothing to close: Raylib's shutdown is only safe after a window opened.
             stderr.WriteLine("NineNets: could not open a window (is there a display?); --headless runs without one");
             return 1;
         }
