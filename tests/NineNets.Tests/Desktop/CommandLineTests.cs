@@ -216,6 +216,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Playing_without_a_display_says_so_and_exits_1_before_touching_the_data_folder()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display is an X11 matter
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, _, stderr) = Run("--seconds", "1", "--data-dir", "{dir}");
+
+            Assert.Equal(1, code);
+            Assert.Contains("cannot open a window", stderr);
+            Assert.False(Directory.Exists(_dataDir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    [Fact]
     public void A_headless_run_plays_the_game_for_its_seconds_and_exits_0()
     {
         var (code, _, stderr) = Run("--headless", "--seconds", "1", "--seed", "5", "--clock", "2024-05-01T12:00:00", "--data-dir", "{dir}");
