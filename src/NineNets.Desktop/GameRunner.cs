@@ -31,8 +31,9 @@ internal static class GameRunner
         try
         {
             GameApp.Install(world);
-            return o.Headless ? RunHeadless(world, o, stderr) : WindowHost.Run(world,
-                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose), stderr);
+            using var stop = new StopSignal();
+            return o.Headless ? RunHeadless(world, o, stop, stderr) : WindowHost.Run(world,
+                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested), stderr);
         }
         finally
         {
@@ -40,9 +41,9 @@ internal static class GameRunner
         }
     }
 
-    private static int RunHeadless(World world, CommandLineOptions o, TextWriter stderr)
+    private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)
     {
-        var host = new HeadlessHost(world, GameApp.FirstScene);
+        var host = new HeadlessHost(world, GameApp.FirstScene) { StopWhen = () => stop.Requested };
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
         try
         {

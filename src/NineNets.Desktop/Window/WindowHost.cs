@@ -7,7 +7,8 @@ using Raylib_cs;
 namespace NineNets.Desktop.Window;
 
 /// <summary>What a window run was asked for.</summary>
-internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose);
+/// <param name="StopRequested">True once the run should end as closing the window does (Ctrl+C).</param>
+internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null);
 
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
@@ -89,7 +90,7 @@ internal sealed class WindowHost
 
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true)
             {
                 double frameStart = time.Elapsed.TotalSeconds;
 
