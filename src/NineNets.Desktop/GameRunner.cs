@@ -1,3 +1,4 @@
+using NineNets.Desktop.Audio;
 using NineNets.Desktop.Window;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
@@ -44,6 +45,9 @@ internal static class GameRunner
     private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)
     {
         var host = new HeadlessHost(world, GameApp.FirstScene) { StopWhen = () => stop.Requested };
+        // No sound, but the same handling of the sound switch and its M key as in the window.
+        using var audio = DesktopAudio.CreateSilent();
+        host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
         try
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using NineNets.Desktop.Audio;
 using NineNets.Desktop.Rendering;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
@@ -13,7 +14,7 @@ internal sealed record WindowRunOptions(string FirstScene, double? Seconds, stri
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
 /// second. Each frame: window events (focus and minimise edges reach the components' hooks), input
-/// (script, then mouse, touches and keys), the world's update, drawing, the end of the frame.
+/// (keys, script, then mouse and touches), the world's update, drawing, the end of the frame, sound.
 /// Unfocused it draws at most 15 frames a second; minimised it draws nothing but the game keeps
 /// running at the normal rate.
 /// </summary>
@@ -49,7 +50,8 @@ internal sealed class WindowHost
             Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
             FitToMonitor();
             using var renderer = new Renderer();
-            return Loop(world, options, renderer, stderr);
+            using var audio = DesktopAudio.TryCreate();
+            return Loop(world, options, renderer, audio, stderr);
         }
         finally
         {
@@ -69,7 +71,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, Renderer renderer, TextWriter stderr)
+    private static int Loop(World world, WindowRunOptions options, Renderer renderer, DesktopAudio audio, TextWriter stderr)
     {
         var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
@@ -155,6 +157,7 @@ internal sealed class WindowHost
                 }
 
                 world.EndFrame();
+                audio.Update(world);
 
                 framesSinceStats++;
                 if (frameStart - lastStats >= 0.5)

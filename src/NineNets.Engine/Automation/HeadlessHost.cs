@@ -42,6 +42,8 @@ public sealed class HeadlessHost
     public event Action<World>? BeforeUpdate;
     /// <summary>Called after the late hooks, where a window would draw.</summary>
     public event Action<World>? AfterUpdate;
+    /// <summary>Called after the end of every frame (where the window host plays the frame's sounds).</summary>
+    public event Action<World>? FrameEnded;
 
     /// <summary>Loads the first scene (once).</summary>
     public void Start()
@@ -61,6 +63,7 @@ public sealed class HeadlessHost
         World.Update(FrameTime);
         AfterUpdate?.Invoke(World);
         World.EndFrame();
+        FrameEnded?.Invoke(World);
         Frames++;
     }
 
