@@ -3,43 +3,52 @@ using NineNets.Engine;
 namespace NineNets.Desktop;
 
 /// <summary>
-/// The player's data folder opened for one run: the folder, its lock (one running copy per folder)
-/// and the persistent key-value store inside it. Disposing closes the store, then releases the lock.
+/// The player's data folder opened for one run: the folder, its lock (one running copy per folder) and
+/// the persistent key-value store inside it (prefs.db). Disposing closes the store, then releases the lock.
 /// </summary>
 internal sealed class DataStore : IDisposable
 {
-    private DataStore(string folder, IKeyValueStore store, IDisposable? folderLock)
+    private readonly DataFolderLock? _lock;
+
+    private DataStore(string folder, IKeyValueStore store, StoreOpenReport report, DataFolderLock? folderLock)
     {
         Folder = folder;
         Store = store;
+        Report = report;
         _lock = folderLock;
     }
 
-    private readonly IDisposable? _lock;
-
     public string Folder { get; }
     public IKeyValueStore Store { get; }
-
-    /// <summary>What opening the store found (a read-only folder, a broken file kept aside), for the log.</summary>
-    public StoreOpenReport? Report { get; private init; }
-
-    /// <summary>Why the folder could not be locked although no other copy holds it (it cannot be written); null when locked.</summary>
-    public string? LockProblem { get; private init; }
+    /// <summary>What opening the store found (a broken file moved aside, a read-only folder...).</summary>
+    public StoreOpenReport Report { get; }
 
     /// <summary>
-    /// Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when missing.
-    /// The folder's lock is taken first, so that a copy refused because another one holds the folder has not
-    /// touched that copy's store. Throws <see cref="DataFolderException"/> when another copy holds it.
+    /// Takes the folder's lock (<paramref name="dataDir"/>, else the per-user default), then opens the store in it.
+    /// Another running copy on the same folder throws <see cref="DataFolderException"/>. Problems the player
+    /// should know of (a broken save kept aside, a folder that cannot be saved to) go to <paramref name="stderr"/>
+    /// and the log.
     /// </summary>
-    public static DataStore Open(string? dataDir)
+    public static DataStore Open(string? dataDir, TextWriter stderr)
     {
         var folder = DataFolder.Resolve(dataDir);
         if (!DataFolderLock.TryAcquire(folder, out var folderLock))
-            throw new DataFolderException(DataFolderLock.AlreadyRunningMessage);
+            throw new DataFolderException($"{DataFolderLock.AlreadyRunningMessage} ({folder})");
         try
         {
+            if (folderLock?.Problem is { } lockProblem) Log.Warning(lockProblem);
             var store = SqliteKeyValueStore.Open(folder, out var report);
-            return new DataStore(folder, store, folderLock) { Report = report, LockProblem = folderLock?.Problem };
+            if (report.Problem != null)
+            {
+                Log.Warning(report.Problem);
+                stderr.WriteLine("NineNets: " + report.Problem);
+                // The player sees these on the tip panel once the game is up.
+                if (report.BrokenFileMovedAside)
+                    Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new game was started.");
+                else if (!report.CanSave)
+                    Core.GameNotices.Post("Your progress cannot be saved right now: the data folder cannot be written. The game keeps trying.");
+            }
+            return new DataStore(folder, store, report, folderLock);
         }
         catch
         {
