@@ -90,6 +90,28 @@ public sealed class GameProcess : IDisposable
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
 
+    private int _counted, _scanned;
+
+    /// <summary>How often <paramref name="marker"/> has appeared on standard error so far; cheap to call often (one marker per process).</summary>
+    public int CountOnStderr(string marker)
+    {
+        lock (_stderr)
+        {
+            // Scan only what arrived since the last call, from far enough back to catch a marker split across reads.
+            int from = Math.Max(0, _scanned - marker.Length + 1);
+            var tail = _stderr.ToString(from, _stderr.Length - from);
+            int at = 0;
+            while ((at = tail.IndexOf(marker, at, StringComparison.Ordinal)) >= 0)
+            {
+                // Every marker found ends after the part scanned before, so it was not counted yet.
+                _counted++;
+                at += marker.Length;
+            }
+            _scanned = _stderr.Length;
+            return _counted;
+        }
+    }
+
     /// <summary>Waits for the program to end and for its output to be read; its exit code.</summary>
     public int WaitForExit(int timeoutMs = 120_000)
     {

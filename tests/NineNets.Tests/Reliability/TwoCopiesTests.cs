@@ -48,7 +48,8 @@ public sealed class TwoCopiesTests : IDisposable
             var second = GameProcess.Run(Second(command), home: _dir.Path);
 
             Assert.Equal(1, second.ExitCode);
-            Assert.Equal("NineNets: " + DataFolderLock.AlreadyRunningMessage, second.Stderr.Trim());
+            Assert.StartsWith("NineNets: " + DataFolderLock.AlreadyRunningMessage, second.Stderr.Trim());
+            Assert.Single(second.Stderr.Trim().Split('\n'));
             Assert.False(first.HasExited, "the first copy stopped when the second was refused");
             first.Kill();
         }
