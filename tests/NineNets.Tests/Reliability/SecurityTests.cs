@@ -50,9 +50,26 @@ public sealed class SecurityTests : IDisposable
         }
         foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
             if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } id) ids.Add((file, id));
-        // Very short names ("a", "pc") would match ordinary text; they identify no one either.
-        return ids.Where(i => i.Item2.Length >= 4).ToList();
+        return ids.Where(i => i.Item2.Length > 0).ToList();
     }
+
+    /// <summary>Every text in a JSON-lines file: member names and string values, at any depth.</summary>
+    private static List<string> TextsOf(string jsonLines)
+    {
+        var texts = new List<string>();
+        foreach (var line in jsonLines.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(line)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
+            while (reader.Read())
+                if (reader.Value is string text) texts.Add(text);
+        }
+        return texts;
+    }
+
+    /// <summary>True when <paramref name="text"/> holds <paramref name="id"/> as a word of its own (a short machine name such as "vm" inside "vmware" does not count).</summary>
+    private static bool HoldsWord(string text, string id) =>
+        System.Text.RegularExpressions.Regex.IsMatch(text, "(?<![A-Za-z0-9])" + System.Text.RegularExpressions.Regex.Escape(id) + "(?![A-Za-z0-9])",
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase);
 
     [Fact]
     public void Nothing_that_leaves_the_game_holds_a_machine_identifier_or_a_setting_value()
@@ -83,8 +100,9 @@ public sealed class SecurityTests : IDisposable
             foreach (var value in SettingValues.Values)
                 Assert.False(text.Contains(value!, StringComparison.OrdinalIgnoreCase), $"{name} holds the setting value {value}");
         foreach (var (name, text) in outputs.Take(2))
-            foreach (var (what, value) in MachineIdentifiers())
-                Assert.False(text.Contains(value, StringComparison.OrdinalIgnoreCase), $"{name} holds the {what} ({value})");
+            foreach (var piece in TextsOf(text))
+                foreach (var (what, value) in MachineIdentifiers())
+                    Assert.False(HoldsWord(piece, value), $"{name} holds the {what} ({value}) in \"{piece}\"");
     }
 
     [Fact]
