@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace NineNets.Engine;
+
+/// <summary>Common anchor (and pivot) points, normalised with y down: (0, 0) is the top-left corner.</summary>
+public static class Anchors
+{
+    public static readonly Vector2 TopLeft = new(0f, 0f);
+    public static readonly Vector2 Top = new(0.5f, 0f);
+    public static readonly Vector2 TopRight = new(1f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 1f);
+    public static readonly Vector2 BottomRight = new(1f, 1f);
+}

@@ -1,0 +1,21 @@
+namespace NineNets.Engine;
+
+/// <summary>Raises <see cref="OnClick"/> when a press that began on it is released over it while it is interactable.</summary>
+public sealed class Button : Selectable
+{
+    public event Action? OnClick;
+
+    /// <summary>Drops every click handler (for panels that wire their buttons on every opening).</summary>
+    public void RemoveAllListeners() => OnClick = null;
+
+    /// <summary>Clicks the button as the pointer would: nothing unless it is interactable.</summary>
+    internal void Click()
+    {
+        if (IsInteractable()) OnClick?.Invoke();
+    }
+
+    internal override void OnReleased(in UiPointerEvent e, bool releasedOver)
+    {
+        if (releasedOver) Click();
+    }
+}

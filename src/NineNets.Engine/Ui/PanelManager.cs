@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace NineNets.Engine;
+
+/// <summary>
+/// Opens panels by type from their templates, on the canvas layers, and runs their life cycle
+/// (see <see cref="BasePanel"/>). At most one panel of each type is open at a time.
+/// </summary>
+public sealed class PanelManager
+{
+    private readonly World _world;
+    private readonly Dictionary<Type, string> _templates = new();
+    private readonly List<BasePanel> _open = new();
+    private BasePanel[]? _snapshot;
+
+    internal PanelManager(World world) => _world = world;
+
+    /// <summary>Raised after a panel has been opened (and after every reopening), once its show hook has run.</summary>
+    public event Action<BasePanel>? PanelOpened;
+    /// <summary>Raised after a panel's closing hooks have run; its object goes at the end of the frame.</summary>
+    public event Action<BasePanel>? PanelClosed;
+
+    /// <summary>The canvas root the panels live under.</summary>
+    public RectTransform Root => _world.Ui.Root;
+
+    /// <summary>Sets the canvas's reference resolution and match factor (0: match the width).</summary>
+    public void SetReferenceResolution(Vector2 resolution, float matchWidthOrHeight)
+    {
+        _world.Ui.ReferenceResolution = resolution;
+        _world.Ui.MatchWidthOrHeight = matchWidthOrHeight;
+    }
+
+    /// <summary>Maps a panel type to the name of the object template it is built from.</summary>
+    public void Register<T>(string templateName) where T : BasePanel => _templates[typeof(T)] = templateName;
+
+    /// <summary>
+    /// Opens the panel of type <typeparamref name="T"/>. If it is not open: builds its template under the layer's
+    /// root as the layer's topmost child, names the object after the template, takes its <typeparamref name="T"/>
+    /// component (attaching one when the template has none), then calls init (once), open and show. If it is
+    /// already open: moves it to the front of the layer it is on (<paramref name="layer"/> is then ignored) and
+    /// calls open and show again. Returns null, with an error log line, when the type is not registered or its
+    /// template does not exist.
+    /// </summary>
+    public T? Open<T>(UILayer layer = UILayer.Common, object? data = null) where T : BasePanel
+    {
+        if (Get<T>() is { } already)
+        {
+            BringToFront(already);
+            RunOpenHooks(already, data);
+            return already;
+        }
+
+        if (!_templates.TryGetValue(typeof(T), out var name))
+        {
+            Log.Error("Panel type not registered: " + typeof(T).Name);
+            return null;
+        }
+        var template = _world.Assets.Get(name);
+        if (template == null)
+        {
+            Log.Error("Panel template not found: " + name);
+            return null;
+        }
+
+        var parent = _world.Ui.LayerRoot(layer);
+        GameObject go;
+        try { go = Instantiate(template, parent); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return null;
+        }
+        go.Name = name;
+        if (go.GetComponent<RectTransform>() == null) go.AddComponent<RectTransform>().SetStretch();
+
+        var panel = go.GetComponent<T>();
+        if (panel == null)
+        {
+            try { panel = (T)go.AddComponent((T)Activator.CreateInstance(typeof(T))!); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                _world.Destroy(go);
+                return null;
+            }
+        }
+
+        panel.PanelName = name;
+        panel.Layer = layer;
+        panel.IsOpen = true;
+        Insert(panel);
+        if (!panel.Initialised)
+        {
+            panel.Initialised = true;
+            try { panel.OnInit(data); } catch (Exception ex) { Log.Exception(ex); }
+        }
+        RunOpenHooks(panel, data);
+        return panel;
+    }
+
+    private void RunOpenHooks(BasePanel panel, object? data)
+    {
+        // A hook may close its own panel; the later hooks then do not run.
+        if (panel.IsOpen) { try { panel.OnOpen(data); } catch (Exception ex) { Log.Exception(ex); } }
+        if (panel.IsOpen) { try { panel.OnShow(); } catch (Exception ex) { Log.Exception(ex); } }
+        if (panel.IsOpen) PanelOpened?.Invoke(panel);
+    }
+
+    private GameObject Instantiate(Template template, Transform parent)
+    {
+        GameObject go;
+        try { go = template.Instantiate(_world, parent); }
+        catch (NotImplementedException)
+        {
+            // Template instantiation is not available in this build yet: run the template's builder directly.
+            go = template.Build(_world);
+        }
+        if (go.Transform.Parent != parent) go.Transform.SetParent(parent);
+        go.Transform.SetAsLastSibling();
+        return go;
+    }
+
+    /// <summary>Closes the open panel of type <typeparamref name="T"/>, if any.</summary>
+    public void Close<T>() where T : BasePanel
+    {
+        if (Get<T>() is { } panel) Close(panel);
+    }
+
+    /// <summary>
+    /// Closes an open panel: hide, close and before-destroy hooks, then its object is destroyed at the end of
+    /// the frame. The panel counts as closed from the start of the first hook. False when it was not open.
+    /// </summary>
+    public bool Close(BasePanel panel)
+    {
+        Prune();
+        if (!panel.IsOpen || !_open.Remove(panel)) return false;
+        _snapshot = null;
+        panel.IsOpen = false;
+        try { panel.OnHide(); } catch (Exception ex) { Log.Exception(ex); }
+        try { panel.OnClose(); } catch (Exception ex) { Log.Exception(ex); }
+        try { panel.OnBeforeDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+        _world.Destroy(panel.GameObject);
+        PanelClosed?.Invoke(panel);
+        return true;
+    }
+
+    /// <summary>Closes the topmost open panel that may be closed by the back key; returns it, or null when there is none.</summary>
+    public BasePanel? CloseTop()
+    {
+        Prune();
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            var p = _open[i];
+            if (!p.ClosesOnBack) continue;
+            Close(p);
+            return p;
+        }
+        return null;
+    }
+
+    public T? Get<T>() where T : BasePanel
+    {
+        Prune();
+        foreach (var p in _open)
+            if (p is T t) return t;
+        return null;
+    }
+
+    public bool IsOpen<T>() where T : BasePanel => Get<T>() != null;
+
+    /// <summary>The open panel whose object has this name (its template name) or whose type has this name, or null.</summary>
+    public BasePanel? FindOpen(string name)
+    {
+        Prune();
+        foreach (var p in _open)
+            if (p.GameObject.Name == name || p.GetType().Name == name) return p;
+        return null;
+    }
+
+    /// <summary>The open panels, bottom layer first and in opening order within a layer (a reopened panel counts as opened last).</summary>
+    public IReadOnlyList<BasePanel> OpenPanels
+    {
+        get
+        {
+            Prune();
+            return _snapshot ??= _open.ToArray();
+        }
+    }
+
+    private void Insert(BasePanel panel)
+    {
+        int i = _open.Count;
+        while (i > 0 && _open[i - 1].Layer > panel.Layer) i--;
+        _open.Insert(i, panel);
+        _snapshot = null;
+    }
+
+    private void BringToFront(BasePanel panel)
+    {
+        _open.Remove(panel);
+        Insert(panel);
+        panel.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>Forgets panels whose objects were destroyed by something other than <see cref="Close(BasePanel)"/>.</summary>
+    private void Prune()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            var p = _open[i];
+            if (!p.IsDestroyed && !p.GameObject.IsDestroyed && !p.GameObject.PendingDestroy) continue;
+            p.IsOpen = false;
+            _open.RemoveAt(i);
+            _snapshot = null;
+        }
+    }
+}
