@@ -20,7 +20,8 @@ public static class GameApp
     /// <summary>Checks that a text reads back as a saved game; the reason when it does not.</summary>
     public static bool IsValidSave(string text, out string? reason)
     {
-        reason = null;
-        return text.TrimStart().StartsWith('{');
+        bool ok = NineNets.Core.GameDataStore.TryReadSave(text, out _, out string? why);
+        reason = why;
+        return ok;
     }
 }

@@ -108,13 +108,7 @@ public sealed class PanelManager
 
     private GameObject Instantiate(Template template, Transform parent)
     {
-        GameObject go;
-        try { go = template.Instantiate(_world, parent); }
-        catch (NotImplementedException)
-        {
-            // Template instantiation is not available in this build yet: run the template's builder directly.
-            go = template.Build(_world);
-        }
+        var go = template.Instantiate(_world, parent);
         if (go.Transform.Parent != parent) go.Transform.SetParent(parent);
         go.Transform.SetAsLastSibling();
         return go;
@@ -158,11 +152,12 @@ public sealed class PanelManager
         return null;
     }
 
+    /// <summary>The open panel of exactly type <typeparamref name="T"/> (panels are registered and opened by their exact type), or null.</summary>
     public T? Get<T>() where T : BasePanel
     {
         Prune();
         foreach (var p in _open)
-            if (p is T t) return t;
+            if (p.GetType() == typeof(T)) return (T)p;
         return null;
     }
 

@@ -74,7 +74,7 @@ public sealed class UiSystem
     /// <summary>The canvas in canvas units (750 × 1334 on a screen of that shape).</summary>
     public Vector2 CanvasSize => _screenSize / ScaleFactor;
 
-    /// <summary>Converts a point in pixels of the host's drawing area to canvas units.</summary>
+    /// <summary>Converts a point in pixels of the host's drawing area (measured from that area's top-left corner, not the window's) to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => screenPoint / ScaleFactor;
 
     /// <summary>True when the canvas has been created (it is created on first use of <see cref="Root"/>).</summary>
@@ -243,14 +243,20 @@ public sealed class UiSystem
         PointerTarget = hit;
         PointerOverUi = hit != null;
 
-        if (input.PointerDown) Press(hit, pos, input.PointerDelta);
+        // The frame of the press only presses: its pointer movement happened before the press.
+        bool pressedNow = false;
+        if (input.PointerDown)
+        {
+            Press(hit, pos, input.PointerDelta);
+            pressedNow = _pressing;
+        }
 
-        if (_pressing && (input.PointerHeld || input.PointerUp))
+        if (_pressing && input.PointerHeld && !pressedNow)
         {
             var e = new UiPointerEvent(pos, input.PointerDelta, _pressPosition, _pressGraphic);
             if (input.PointerDelta != Vector2.Zero && IsLive(_dragTarget))
                 Deliver<IDragHandler>(_dragTarget!, e, static (h, ev) => h.OnDrag(ev));
-            if (_pressed is { IsDestroyed: false } held && input.PointerHeld)
+            if (_pressed is { IsDestroyed: false } held)
             {
                 try { held.PointerHeld(e); } catch (Exception ex) { Log.Exception(ex); }
             }

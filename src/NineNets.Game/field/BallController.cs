@@ -1,0 +1,10 @@
+using NineNets.Core;
+using NineNets.Engine;
+
+namespace NineNets.Field;
+
+// Filled in by the field simulation.
+public partial class BallController : Component
+{
+    public BallData? ballData;
+}

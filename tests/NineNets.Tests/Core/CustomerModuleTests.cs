@@ -1,0 +1,65 @@
+using NineNets.Core;
+using NineNets.Engine;
+using NineNets.Field;
+
+namespace NineNets.Tests.Core;
+
+public class CustomerModuleTests : CoreTestState
+{
+    private readonly World _world = new();
+    private readonly CustomerModule _module;
+
+    public CustomerModuleTests()
+    {
+        ModuleManager.Instance.RegishterAllModules(_world);
+        _module = ModuleManager.Instance.Get<CustomerModule>()!;
+    }
+
+    private CustomeData Batter(int id) => new()
+    {
+        id = id,
+        customerObj = _world.Assets.Register("customer" + id, w => w.CreateObject("batter" + id)),
+    };
+
+    [Fact]
+    public void A_spawned_batter_is_held_and_linked_to_its_new_component_both_ways()
+    {
+        var data = Batter(1);
+
+        _module.CreatCustomer(data);
+
+        Assert.Equal([data], _module.listCustomeList);
+        Assert.NotNull(data.ctrl);
+        Assert.Same(data, data.ctrl.customeData);
+        Assert.Same(_world, data.ctrl.World);
+        Assert.Equal("batter1", data.ctrl.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_batter_handed_over_twice_is_spawned_once_and_logged()
+    {
+        var data = Batter(5);
+        _module.CreatCustomer(data);
+        int objects = _world.LiveObjectCount;
+
+        _module.CreatCustomer(data);
+
+        Assert.Single(_module.listCustomeList);
+        Assert.Equal(objects, _world.LiveObjectCount);
+        Assert.Contains("已经包含这个顾客了5", Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Removing_a_batter_forgets_it_and_destroys_its_object_at_the_end_of_the_frame()
+    {
+        var data = Batter(2);
+        _module.CreatCustomer(data);
+        var go = data.ctrl!.GameObject;
+
+        _module.Remove(data);
+        _world.Step(1f / 60);
+
+        Assert.Empty(_module.listCustomeList);
+        Assert.True(go.IsDestroyed);
+    }
+}
