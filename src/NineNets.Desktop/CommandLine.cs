@@ -1,0 +1,234 @@
+using System.Globalization;
+using NineNets.Engine.Automation;
+
+namespace NineNets.Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+internal enum RunMode { Play, Help, SaveExport, SaveImport }
+
+/// <summary>A command line that has been read and checked; nothing in it has touched the data folder.</summary>
+internal sealed record CommandLineOptions
+{
+    public RunMode Mode { get; init; } = RunMode.Play;
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public bool Verbose { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public DateTime? Clock { get; init; }
+    public string? ScriptPath { get; init; }
+    public Script? Script { get; init; }
+    /// <summary>save export: the file to write (null: standard output). save import: the file to read.</summary>
+    public string? SaveFile { get; init; }
+    /// <summary>save import: the file's text, already read.</summary>
+    public string? ImportText { get; init; }
+}
+
+/// <summary>A bad command line: one line for standard error; the program exits with code 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the program's arguments. Everything is parsed and checked here (script files read and parsed,
+/// an import file read) before the data folder is opened, so a bad command line writes nothing.
+/// </summary>
+internal static class CommandLine
+{
+    public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
+
+    public const string Usage = """
+        Nine Nets: an idle cricket-ground tycoon.
+
+        Usage:
+          NineNets [options]                 play in a window
+          NineNets save export [FILE]        print the saved game's JSON text (or write it to FILE)
+          NineNets save import FILE          store FILE's text as the saved game, after checking it
+          NineNets --help                    show this text
+
+        Options:
+          --data-dir DIR       keep saves and logs in DIR (default: the per-user data folder,
+                               $XDG_DATA_HOME/NineNets or ~/.local/share/NineNets on Linux)
+          --seed N             seed of the game's one random source (a whole number, 0 or more)
+          --verbose            echo log lines to the console
+          --seconds N          quit as closing the window does after N seconds of game time,
+                               counted from the start of the game scene
+          --screenshot FILE    with --seconds: write a PNG of the window just before quitting
+          --headless           run without a window at fixed 1/60 s frames, as fast as the machine
+                               allows (needs --seconds); deterministic for a given seed, clock,
+                               script and saved game
+          --clock YYYY-MM-DDTHH:MM:SS
+                               the local wall-clock time the game sees at start; it then advances
+                               with game time
+          --script FILE        automation, one command a line (times in seconds from the start of
+                               the game scene; blank lines and # comments allowed):
+                                 at SECONDS click PANEL/WIDGET   press and release at a widget's centre
+                                 at SECONDS touch OBJECTNAME     tap a scene object on the screen
+                                 at SECONDS key NAME             hold a key for one frame
+                                 at SECONDS focus lost|gained
+                                 at SECONDS pause|resume
+
+        With save export and save import only --data-dir and --verbose may be given.
+        Exit codes: 0 done, 1 failed, 2 bad command line, bad script or refused import.
+        """;
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var positional = new List<string>();
+        var seen = new HashSet<string>();
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (!arg.StartsWith('-') || arg == "-")
+            {
+                positional.Add(arg);
+                continue;
+            }
+            if (arg is "-h" or "--help") return new CommandLineOptions { Mode = RunMode.Help };
+
+            if (!seen.Add(arg)) throw new UsageException($"{arg} is given twice");
+
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inlineValue != null) throw new UsageException($"{arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (v.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed needs a whole number (0 or more), not '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--verbose":
+                    NoValue();
+                    o = o with { Verbose = true };
+                    break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s <= 0)
+                        throw new UsageException($"--seconds needs a positive number of seconds, not '{v}'");
+                    o = o with { Seconds = s };
+                    break;
+                }
+                case "--screenshot":
+                    o = o with { Screenshot = Value() };
+                    break;
+                case "--headless":
+                    NoValue();
+                    o = o with { Headless = true };
+                    break;
+                case "--clock":
+                {
+                    var v = Value();
+                    if (!DateTime.TryParseExact(v, ClockFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var clock))
+                        throw new UsageException($"--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not '{v}'");
+                    o = o with { Clock = DateTime.SpecifyKind(clock, DateTimeKind.Local) };
+                    break;
+                }
+                case "--script":
+                    o = o with { ScriptPath = Value() };
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{arg}' (see --help)");
+            }
+        }
+
+        o = ApplyPositional(o, positional);
+        return Validate(o, seen);
+    }
+
+    private static CommandLineOptions ApplyPositional(CommandLineOptions o, List<string> positional)
+    {
+        if (positional.Count == 0) return o;
+        if (positional[0] != "save")
+            throw new UsageException($"unexpected argument '{positional[0]}' (see --help)");
+        if (positional.Count == 1)
+            throw new UsageException("save needs 'export [FILE]' or 'import FILE'");
+        switch (positional[1])
+        {
+            case "export":
+                if (positional.Count > 3) throw new UsageException($"unexpected argument '{positional[3]}' after save export FILE");
+                return o with { Mode = RunMode.SaveExport, SaveFile = positional.Count == 3 ? positional[2] : null };
+            case "import":
+                if (positional.Count < 3) throw new UsageException("save import needs a FILE");
+                if (positional.Count > 3) throw new UsageException($"unexpected argument '{positional[3]}' after save import FILE");
+                return o with { Mode = RunMode.SaveImport, SaveFile = positional[2] };
+            default:
+                throw new UsageException($"save needs 'export [FILE]' or 'import FILE', not '{positional[1]}'");
+        }
+    }
+
+    private static CommandLineOptions Validate(CommandLineOptions o, HashSet<string> given)
+    {
+        if (o.Mode is RunMode.SaveExport or RunMode.SaveImport)
+        {
+            var extra = given.FirstOrDefault(static f => f is not ("--data-dir" or "--verbose"));
+            if (extra != null) throw new UsageException($"{extra} cannot be used with save {(o.Mode == RunMode.SaveExport ? "export" : "import")}");
+            if (o.Mode == RunMode.SaveExport && o.SaveFile != null) CheckFolderExists(o.SaveFile, "save export");
+            if (o.Mode == RunMode.SaveImport) o = o with { ImportText = ReadImportFile(o.SaveFile!) };
+            return o;
+        }
+
+        if (o.Screenshot != null)
+        {
+            if (o.Seconds == null) throw new UsageException("--screenshot needs --seconds");
+            if (o.Headless) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+            if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException($"--screenshot writes a PNG; give a file name ending in .png, not '{o.Screenshot}'");
+            CheckFolderExists(o.Screenshot, "--screenshot");
+        }
+        if (o.Headless && o.Seconds == null) throw new UsageException("--headless needs --seconds");
+        if (o.ScriptPath != null)
+        {
+            try { o = o with { Script = Script.Load(o.ScriptPath) }; }
+            catch (ScriptException ex) { throw new UsageException(ex.Message); }
+        }
+        return o;
+    }
+
+    private static void CheckFolderExists(string file, string what)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            throw new UsageException($"{what}: the folder of '{file}' does not exist");
+        if (Directory.Exists(file)) throw new UsageException($"{what}: '{file}' is a folder");
+    }
+
+    private static string ReadImportFile(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"save import: cannot read '{file}': {ex.Message}");
+        }
+    }
+}

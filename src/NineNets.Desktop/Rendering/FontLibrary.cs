@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace NineNets.Desktop.Rendering;
+
+internal enum FontFace { Regular, Bold, Cjk }
+
+/// <summary>
+/// The TrueType faces found on the system (fontconfig on Linux, the usual files on Windows and macOS),
+/// each loaded once per atlas size on first use with the small set of characters the game shows.
+/// Raylib's built-in font is the fallback when no face is found.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    /// <summary>Atlas sizes in pixels; a text uses the smallest at least as large as it appears on the screen.</summary>
+    private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
+
+    /// <summary>Printable ASCII, a few symbols, and the Chinese characters of the game's few Chinese labels.</summary>
+    public const string Symbols = "×…·€£¥✓";
+    public const string CjkCharacters = "超过数值计算法则了";
+
+    private readonly string?[] _paths = new string?[3];
+    private readonly Dictionary<(FontFace, int), Font> _loaded = new();
+    private readonly int[] _latinCodepoints;
+    private readonly int[] _cjkCodepoints;
+
+    public FontLibrary()
+    {
+        _paths[(int)FontFace.Regular] = FindFace(bold: false);
+        _paths[(int)FontFace.Bold] = FindFace(bold: true) ?? _paths[(int)FontFace.Regular];
+        _paths[(int)FontFace.Cjk] = FindCjkFace();
+        var latin = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).ToArray();
+        _latinCodepoints = latin;
+        _cjkCodepoints = latin.Concat(CjkCharacters.Select(static c => (int)c)).ToArray();
+    }
+
+    /// <summary>The file of a face, or null when Raylib's font stands in.</summary>
+    public string? PathOf(FontFace face) => _paths[(int)face];
+
+    /// <summary>The font for a face at a size in screen pixels, and a small number naming that atlas (for caches).</summary>
+    public Font Get(FontFace face, float pixelSize, out int atlasId)
+    {
+        if (face == FontFace.Cjk && _paths[(int)FontFace.Cjk] == null) face = FontFace.Regular;
+        var path = _paths[(int)face];
+        if (path == null)
+        {
+            atlasId = -1;
+            return Raylib.GetFontDefault();
+        }
+        int sizeIndex = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixelSize) { sizeIndex = i; break; }
+        int size = AtlasSizes[sizeIndex];
+        atlasId = (int)face * 16 + sizeIndex;
+        if (_loaded.TryGetValue((face, size), out var font)) return font;
+
+        var codepoints = face == FontFace.Cjk ? _cjkCodepoints : _latinCodepoints;
+        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            // An unreadable file: fall back for good.
+            _paths[(int)face] = null;
+            atlasId = -1;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded[(face, size)] = font;
+        return font;
+    }
+
+    private static string? FindFace(bool bold)
+    {
+        var candidates = new List<string?>();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            candidates.Add(FcMatch(bold ? "DejaVu Sans:bold" : "DejaVu Sans"));
+            candidates.Add(FcMatch(bold ? "Noto Sans:bold" : "Noto Sans"));
+            candidates.Add(FcMatch(bold ? "sans-serif:bold" : "sans-serif"));
+            candidates.Add(bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+            candidates.Add(bold ? "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf" : "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf");
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            candidates.Add(Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf"));
+            candidates.Add(Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf"));
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            candidates.Add(bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf");
+            candidates.Add(bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf");
+        }
+        return candidates.FirstOrDefault(IsLoadable);
+    }
+
+    private static string? FindCjkFace()
+    {
+        var candidates = new List<string?>();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            candidates.AddRange(RunFontconfig("fc-list", ":lang=zh-cn", "-f", "%{file}\n")?.Split('\n') ?? Array.Empty<string>());
+            candidates.Add("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            candidates.Add(Path.Combine(fonts, "simhei.ttf"));
+            candidates.Add(Path.Combine(fonts, "msyh.ttf"));
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            candidates.Add("/Library/Fonts/Arial Unicode.ttf");
+            candidates.Add("/System/Library/Fonts/Supplemental/Arial Unicode.ttf");
+        }
+        return candidates.Select(static c => c?.Trim()).FirstOrDefault(IsLoadable);
+    }
+
+    /// <summary>Raylib reads .ttf and .otf files (not collections).</summary>
+    private static bool IsLoadable(string? path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path)
+        && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? FcMatch(string pattern) => RunFontconfig("fc-match", "-f", "%{file}", pattern)?.Trim();
+
+    private static string? RunFontconfig(string tool, params string[] args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(tool)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = Process.Start(info);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in _loaded.Values) Raylib.UnloadFont(font);
+        _loaded.Clear();
+    }
+}

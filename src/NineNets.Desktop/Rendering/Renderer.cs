@@ -1,0 +1,115 @@
+using System.Numerics;
+using NineNets.Desktop.Window;
+using NineNets.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace NineNets.Desktop.Rendering;
+
+/// <summary>Numbers for the F3 overlay, measured by the host.</summary>
+internal readonly record struct FrameStats(float Fps, double UpdateMs, double RenderMs, int Objects, string Pools);
+
+/// <summary>
+/// The only code that draws. Per frame: the main camera into its render target; then, in the window,
+/// the letterboxed canvas with the UI trees (the field picture reaches the screen through the raw
+/// image that shows the target); then immediate-mode labels and the overlay. Reads the world; never
+/// changes game state.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private static readonly RlColor BarColor = Rl.Hex(0x0B0E12);
+    private static readonly RlColor CanvasColor = Rl.Hex(0x1B2430);
+
+    private readonly SceneRenderer _scene;
+    private readonly FontLibrary _fonts;
+    private readonly TextCache _texts;
+    private readonly UiRenderer _ui;
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
+    /// <summary>Where a camera without a target of its own draws: the whole canvas, under the UI.</summary>
+    private readonly RenderTarget _screenTarget = new("Screen", 750, 1334);
+
+    public Renderer()
+    {
+        _scene = new SceneRenderer();
+        _fonts = new FontLibrary();
+        _texts = new TextCache();
+        _ui = new UiRenderer(_fonts, _texts, FindTarget);
+    }
+
+    public FontLibrary Fonts => _fonts;
+
+    /// <summary>Draws the scene through the main camera into its render target (before the window is drawn).</summary>
+    public void DrawCamera(World world, out bool toScreen)
+    {
+        toScreen = false;
+        var camera = world.MainCamera;
+        if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) return;
+        var target = camera.TargetTexture ?? _screenTarget;
+        toScreen = camera.TargetTexture == null;
+        _scene.Draw(world, camera, GetTarget(target));
+    }
+
+    /// <summary>Draws the window: canvas, UI, labels, overlay. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawWindow(World world, Letterbox box, bool cameraToScreen, ImmediateGui gui, FrameStats? overlay)
+    {
+        Raylib.ClearBackground(BarColor);
+        var (x, y, w, h) = box.WindowRect;
+        var canvasRect = new Rectangle(x, y, w, h);
+        Raylib.DrawRectangleRec(canvasRect, CanvasColor);
+        if (cameraToScreen && _targets.TryGetValue(_screenTarget, out var screen))
+        {
+            var tex = screen.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), canvasRect, Vector2.Zero, 0f, RlColor.White);
+        }
+
+        _ui.Draw(world, box);
+
+        foreach (var label in gui.Labels) DrawLabel(label.Text, label.Position, label.Size, Rl.Color(label.Color));
+        if (overlay is { } stats) DrawOverlay(stats);
+        _texts.EndFrame();
+    }
+
+    private void DrawLabel(string text, Vector2 position, float size, RlColor color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var face = _texts.NeedsCjk(text) ? FontFace.Cjk : FontFace.Regular;
+        var font = _fonts.Get(face, size, out int atlas);
+        Raylib.DrawTextEx(font, _texts.Utf8(text), position, size, TextCache.Spacing(atlas, size), color);
+    }
+
+    private void DrawOverlay(FrameStats s)
+    {
+        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastGraphicCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
+        Raylib.DrawRectangleRec(new Rectangle(6, 6, 250, 150), new RlColor(0, 0, 0, 170));
+        DrawLabel(text, new Vector2(12, 10), 16, Rl.Hex(0xE8F0E0));
+    }
+
+    private RenderTexture2D? FindTarget(RenderTarget target) => _targets.TryGetValue(target, out var rt) ? rt : null;
+
+    private RenderTexture2D GetTarget(RenderTarget target)
+    {
+        if (_targets.TryGetValue(target, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[target] = rt;
+        return rt;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame (the whole window) as a PNG.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        _texts.Dispose();
+        _fonts.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace NineNets.Desktop.Rendering;
+
+/// <summary>
+/// Keeps each text's UTF-8 bytes (in native memory, as Raylib reads them) and its measured size per
+/// font, so a label that does not change is neither re-encoded nor re-measured each frame. Texts not
+/// drawn for a while are dropped.
+/// </summary>
+internal sealed unsafe class TextCache : IDisposable
+{
+    private const int KeepFrames = 600;
+
+    private sealed class Entry
+    {
+        public byte* Utf8;
+        public long LastUsed;
+        public bool HasCjk;
+        public readonly List<(int Atlas, float Size, Vector2 Measure)> Measures = new(2);
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<string> _expired = new();
+    private long _frame;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The text's zero-terminated UTF-8 bytes.</summary>
+    public sbyte* Utf8(string text) => (sbyte*)Get(text).Utf8;
+
+    /// <summary>True when the text has characters the Latin faces lack (Chinese).</summary>
+    public bool NeedsCjk(string text) => Get(text).HasCjk;
+
+    public Vector2 Measure(string text, Font font, int atlasId, float size)
+    {
+        var e = Get(text);
+        foreach (var m in e.Measures)
+            if (m.Atlas == atlasId && m.Size == size) return m.Measure;
+        var measure = Raylib.MeasureTextEx(font, (sbyte*)e.Utf8, size, Spacing(atlasId, size));
+        if (e.Measures.Count >= 4) e.Measures.RemoveAt(0);
+        e.Measures.Add((atlasId, size, measure));
+        return measure;
+    }
+
+    /// <summary>Letter spacing: none for TrueType faces; Raylib's built-in font (atlas -1) wants a tenth of the size.</summary>
+    public static float Spacing(int atlasId, float size) => atlasId < 0 ? size / 10f : 0f;
+
+    private Entry Get(string text)
+    {
+        if (!_entries.TryGetValue(text, out var e))
+        {
+            int n = Encoding.UTF8.GetByteCount(text);
+            var bytes = (byte*)NativeMemory.Alloc((nuint)n + 1);
+            fixed (char* chars = text) Encoding.UTF8.GetBytes(chars, text.Length, bytes, n);
+            bytes[n] = 0;
+            bool cjk = false;
+            foreach (var ch in text) if (ch >= '\u2E80') { cjk = true; break; }
+            e = new Entry { Utf8 = bytes, HasCjk = cjk };
+            _entries[text] = e;
+        }
+        e.LastUsed = _frame;
+        return e;
+    }
+
+    /// <summary>Called once per drawn frame: forgets texts unused for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        foreach (var (text, e) in _entries)
+            if (_frame - e.LastUsed > KeepFrames) _expired.Add(text);
+        foreach (var text in _expired)
+        {
+            NativeMemory.Free(_entries[text].Utf8);
+            _entries.Remove(text);
+        }
+        _expired.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) NativeMemory.Free(e.Utf8);
+        _entries.Clear();
+    }
+}

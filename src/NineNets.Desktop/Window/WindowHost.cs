@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using NineNets.Desktop.Rendering;
+using NineNets.Engine;
+using NineNets.Engine.Automation;
+using Raylib_cs;
+
+namespace NineNets.Desktop.Window;
+
+/// <summary>What a window run was asked for.</summary>
+internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose);
+
+/// <summary>
+/// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
+/// second. Each frame: window events (focus and minimise edges reach the components' hooks), input
+/// (script, then mouse, touches and keys), the world's update, drawing, the end of the frame.
+/// Unfocused it draws at most 15 frames a second; minimised it draws nothing but the game keeps
+/// running at the normal rate.
+/// </summary>
+internal sealed class WindowHost
+{
+    public const int DefaultWidth = 450;
+    public const int DefaultHeight = 800;
+    public const string Title = "Nine Nets";
+    private const double FrameSeconds = 1.0 / 60.0;
+    private const double UnfocusedDrawSeconds = 1.0 / 15.0;
+    private const float MaxFrameTime = 0.1f;
+
+    /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
+    public static int Run(World world, WindowRunOptions options, TextWriter stderr)
+    {
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("NineNets: could not open a window (is there a display?); --headless runs without one");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+            FitToMonitor();
+            using var renderer = new Renderer();
+            return Loop(world, options, renderer, stderr);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps the default window inside a small screen.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mh > 0 && mh * 0.9 < DefaultHeight)
+        {
+            int h = (int)(mh * 0.9);
+            Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
+        }
+    }
+
+    private static int Loop(World world, WindowRunOptions options, Renderer renderer, TextWriter stderr)
+    {
+        var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
+        var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
+        var device = new DeviceInput();
+        var gui = new ImmediateGui();
+        World.Current = world;
+        world.Scenes.LoadSceneNow(options.FirstScene);
+
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        bool overlay = false;
+        FrameStats stats = default;
+        var time = Stopwatch.StartNew();
+        double lastFrame = -FrameSeconds, lastDraw = double.NegativeInfinity, lastStats = 0;
+        double updateMs = 0, renderMs = 0;
+        int framesSinceStats = 0;
+
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                double frameStart = time.Elapsed.TotalSeconds;
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    if (!focused) { world.Input.ReleaseAll(); device.Reset(); }
+                    world.SetFocused(focused);
+                }
+                bool nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    world.SetPaused(minimised);
+                }
+
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                world.Input.BeginFrame();
+                script?.BeforeUpdate(clock.Elapsed);
+                device.Read(world.Input, box, pointer: script is not { DrivesPointer: true });
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
+                lastFrame = frameStart;
+                long t0 = Stopwatch.GetTimestamp();
+                world.Update(dt);
+                updateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+                bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
+                bool quit = timeUp || world.QuitRequested;
+                bool shoot = timeUp && options.Screenshot != null;
+                bool draw = shoot || (!minimised && (focused || frameStart - lastDraw >= UnfocusedDrawSeconds));
+
+                if (draw)
+                {
+                    long r0 = Stopwatch.GetTimestamp();
+                    world.RunGui(gui);
+                    renderer.DrawCamera(world, out bool cameraToScreen);
+                    Raylib.BeginDrawing();
+                    renderer.DrawWindow(world, box, cameraToScreen, gui, overlay ? stats : null);
+                    if (shoot && !Renderer.SaveScreenshot(options.Screenshot!))
+                        stderr.WriteLine($"NineNets: could not write the screenshot {options.Screenshot}");
+                    Raylib.EndDrawing();
+                    lastDraw = frameStart;
+                    renderMs += Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
+
+                world.EndFrame();
+
+                framesSinceStats++;
+                if (frameStart - lastStats >= 0.5)
+                {
+                    float span = (float)(frameStart - lastStats);
+                    stats = new FrameStats(framesSinceStats / span, updateMs / framesSinceStats, renderMs / framesSinceStats,
+                        world.LiveObjectCount, PoolSummary(world));
+                    framesSinceStats = 0;
+                    updateMs = renderMs = 0;
+                    lastStats = frameStart;
+                }
+
+                if (quit) break;
+
+                double rest = FrameSeconds - (time.Elapsed.TotalSeconds - frameStart);
+                if (rest > 0) Raylib.WaitTime(rest);
+            }
+        }
+        catch (ScriptException ex)
+        {
+            stderr.WriteLine("NineNets: " + ex.Message);
+            return 2;
+        }
+
+        // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
+        world.Quit();
+        world.EndFrame();
+        return 0;
+    }
+
+    private static string PoolSummary(World world)
+    {
+        var pools = world.Pools.Pools;
+        return pools.Count == 0 ? "none" : string.Join(", ", pools.Keys);
+    }
+}

@@ -1,0 +1,643 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace NineNets.Engine;
+
+/// <summary>Thrown when a stored value cannot be read because the file itself fails (never for a missing key).</summary>
+public sealed class StoreReadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The player's saved values in prefs.db, a SQLite database in the data folder, table prefs (key, value),
+/// the value a text or an integer. One connection serves the whole run; its statements are prepared once.
+/// The database runs in WAL mode with synchronous=FULL, so every completed write has reached the disk
+/// (one fsync of the log) and a process killed at any moment leaves either the old or the new value.
+/// Not thread-safe: the game calls it from the main thread only.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore
+{
+    public const string FileName = "prefs.db";
+    public const string TableName = "prefs";
+
+    /// <summary>The files SQLite keeps beside the database; they move with it when it is set aside.</summary>
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private readonly SqliteStoreOptions _options;
+    private SqliteConnection? _connection;
+    private Statements? _sql;
+    private bool _writable;
+    private bool _disposed;
+
+    private SqliteKeyValueStore(string path, SqliteStoreOptions options, SqliteConnection? connection, bool writable)
+    {
+        DatabasePath = path;
+        _options = options;
+        _connection = connection;
+        _writable = writable;
+        if (connection != null) _sql = new Statements(connection);
+    }
+
+    /// <summary>The full path of prefs.db.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// True while the data folder refuses writes. The next write tries the folder again and, once it is
+    /// writable, the store is writable from then on.
+    /// </summary>
+    public bool IsReadOnly => !_writable;
+
+    /// <summary>
+    /// Opens the store in <paramref name="dataDir"/>, creating the folder and the database as needed.
+    /// Never throws for a bad folder or file: an empty file or one that is not a store is moved aside to
+    /// prefs.db.broken-yyyyMMdd-HHmmss (with -2, -3, ... when that name is taken) and a fresh store is
+    /// started; a folder that refuses writes gives a read-only store; a folder that cannot be used at all
+    /// gives a store in memory. The report says which, for the log and for the player.
+    /// </summary>
+    public static IKeyValueStore Open(string dataDir, out StoreOpenReport report, SqliteStoreOptions? options = null)
+    {
+        options ??= new SqliteStoreOptions();
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(dataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            report = new StoreOpenReport(StoreOpenMode.Memory, dataDir, null,
+                $"The data folder \"{dataDir}\" is not a usable path ({e.Message}); progress is kept in memory only.");
+            return new MemoryKeyValueStore();
+        }
+
+        var path = Path.Combine(dir, FileName);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
+                $"The data folder {dir} cannot be created ({e.Message}); progress is kept in memory only.");
+            return new MemoryKeyValueStore();
+        }
+
+        string? broken;
+        switch (Inspect(path, out var inspectProblem))
+        {
+            case FileState.Empty:
+                broken = $"{path} is empty";
+                break;
+            case FileState.NotSqlite:
+                broken = $"{path} is not a database";
+                break;
+            case FileState.Missing when Companions.Any(suffix => File.Exists(path + suffix)):
+                // A log without its database (the database deleted after a crash) would be replayed into a
+                // new database as if it belonged to it.
+                broken = $"{path} is missing but its journal files are still there";
+                break;
+            case FileState.Unreadable:
+                return OpenReadOnly(path, options, $"{path} cannot be read ({inspectProblem})", null, out report);
+            default:
+                switch (TryOpenWritable(path, options, out var connection, out var failure))
+                {
+                    case Outcome.Opened:
+                        report = new StoreOpenReport(StoreOpenMode.ReadWrite, path, null, null);
+                        return new SqliteKeyValueStore(path, options, connection, writable: true);
+                    case Outcome.Unwritable:
+                        return OpenReadOnly(path, options, $"The data folder cannot be written ({failure})", null, out report);
+                    default:
+                        broken = $"{path} cannot be used as a store ({failure})";
+                        break;
+                }
+                break;
+        }
+
+        if (!TryMoveAside(path, options.Clock ?? new SystemWallClock(), out var movedTo, out var moveError))
+        {
+            report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
+                $"{broken} and it could not be moved aside ({moveError}); progress is kept in memory only.");
+            return new MemoryKeyValueStore();
+        }
+
+        var note = $"{broken}; it was kept as {movedTo} and a new store was started.";
+        switch (TryOpenWritable(path, options, out var fresh, out var freshFailure))
+        {
+            case Outcome.Opened:
+                report = new StoreOpenReport(StoreOpenMode.ReadWrite, path, movedTo, note);
+                return new SqliteKeyValueStore(path, options, fresh, writable: true);
+            case Outcome.Unwritable:
+                return OpenReadOnly(path, options, $"{note} The data folder cannot be written ({freshFailure})", movedTo, out report);
+            default:
+                report = new StoreOpenReport(StoreOpenMode.Memory, path, movedTo,
+                    $"{note} The new store cannot be used either ({freshFailure}); progress is kept in memory only.");
+                return new MemoryKeyValueStore();
+        }
+    }
+
+    public string? GetString(string key) => ReadValue(key) switch
+    {
+        null => null,
+        string s => s,
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        _ => null,
+    };
+
+    /// <summary>The integer under <paramref name="key"/>; null when absent or when the value is a text.</summary>
+    public long? GetInt(string key) => ReadValue(key) is long l ? l : null;
+
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        if (_sql == null) return false;
+        try
+        {
+            _sql.HasKey.Value = key;
+            return _sql.Has.ExecuteScalar() != null;
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreReadException($"Reading \"{key}\" from {DatabasePath} failed: {e.Message}", e);
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        var sql = WritableStatements(key);
+        try
+        {
+            sql.SetText(key, value);
+        }
+        catch (SqliteException e)
+        {
+            throw WriteFailed(key, e);
+        }
+    }
+
+    public void SetInt(string key, long value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var sql = WritableStatements(key);
+        try
+        {
+            sql.SetInt(key, value);
+        }
+        catch (SqliteException e)
+        {
+            throw WriteFailed(key, e);
+        }
+    }
+
+    public void Delete(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var sql = WritableStatements(key);
+        try
+        {
+            sql.DeleteKey.Value = key;
+            sql.Delete.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw WriteFailed(key, e);
+        }
+    }
+
+    /// <summary>Writes every pair in one transaction: after a failure none of them has changed.</summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var kv in values)
+        {
+            ArgumentNullException.ThrowIfNull(kv.Key, nameof(values));
+            ArgumentNullException.ThrowIfNull(kv.Value, nameof(values));
+        }
+        if (values.Count == 0) return;
+
+        var what = string.Join(", ", values.Select(kv => kv.Key));
+        var sql = WritableStatements(what);
+        try
+        {
+            sql.Begin.ExecuteNonQuery();
+            foreach (var kv in values) sql.SetText(kv.Key, kv.Value);
+            sql.Commit.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            RollBackIfOpen(sql);
+            throw WriteFailed(what, e);
+        }
+    }
+
+    /// <summary>Closes the connection; SQLite folds the log back into prefs.db as the last connection closes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        CloseConnection();
+    }
+
+    private void CloseConnection()
+    {
+        _sql?.Dispose();
+        _sql = null;
+        if (_connection == null) return;
+        if (_writable)
+        {
+            try
+            {
+                Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (SqliteException)
+            {
+                // Closing still checkpoints what it can; a failure here loses nothing already committed.
+            }
+        }
+        _connection.Dispose();
+        _connection = null;
+    }
+
+    private object? ReadValue(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        if (_sql == null) return null;
+        try
+        {
+            _sql.GetKey.Value = key;
+            using var reader = _sql.Get.ExecuteReader();
+            if (!reader.Read() || reader.IsDBNull(0)) return null;
+            return reader.GetValue(0);
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreReadException($"Reading \"{key}\" from {DatabasePath} failed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The statements of a writable connection. A read-only store tries the folder again first, so that
+    /// saving resumes by itself once the folder can be written.
+    /// </summary>
+    private Statements WritableStatements(string what)
+    {
+        ThrowIfDisposed();
+        if (_writable) return _sql!;
+        var outcome = TryOpenWritable(DatabasePath, _options, out var connection, out var failure);
+        if (outcome != Outcome.Opened)
+            throw new StoreWriteException($"Saving {what} failed: {DatabasePath} cannot be written ({failure}).");
+        CloseConnection();
+        _connection = connection;
+        _sql = new Statements(connection!);
+        _writable = true;
+        return _sql;
+    }
+
+    private StoreWriteException WriteFailed(string what, SqliteException e) =>
+        new($"Saving {what} to {DatabasePath} failed: {e.Message}", e);
+
+    private void RollBackIfOpen(Statements sql)
+    {
+        if (_connection == null || raw.sqlite3_get_autocommit(_connection.Handle) != 0) return;
+        try
+        {
+            sql.Rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite has already rolled back after some errors (disk full, I/O); nothing is left to undo.
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    // ----- opening -----
+
+    private enum FileState { Missing, Empty, NotSqlite, Sqlite, Unreadable }
+
+    private enum Outcome { Opened, Unwritable, Broken }
+
+    /// <summary>Looks at the file before SQLite does, so that a file that is not a database is never overwritten.</summary>
+    private static FileState Inspect(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(path)) return FileState.Missing;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // SQLite writes the header into the main file as soon as it switches a new database to WAL, so
+            // even a store whose process died before its first checkpoint is not empty.
+            if (file.Length == 0) return FileState.Empty;
+            var head = new byte[SqliteHeader.Length];
+            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return read == head.Length && head.AsSpan().SequenceEqual(SqliteHeader) ? FileState.Sqlite : FileState.NotSqlite;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return FileState.Unreadable;
+        }
+    }
+
+    /// <summary>
+    /// Opens prefs.db for writing, creating it if needed, and proves that a write would be accepted.
+    /// Unwritable means the folder or file refuses writes; Broken means the file is not a usable store.
+    /// </summary>
+    private static Outcome TryOpenWritable(string path, SqliteStoreOptions options, out SqliteConnection? connection, out string? failure)
+    {
+        connection = null;
+        failure = null;
+        if (!File.Exists(path))
+        {
+            var created = TryCreate(path, options, out failure);
+            if (created != Outcome.Opened) return created;
+        }
+
+        // Never ReadWriteCreate here: SQLite would make an empty prefs.db that a kill could leave behind.
+        var c = NewConnection(path, options.SimulateReadOnlyFolder ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite, options.BusyTimeout);
+        try
+        {
+            c.Open();
+            Execute(c, $"PRAGMA busy_timeout = {(int)options.BusyTimeout.TotalMilliseconds}");
+
+            // Only reads until the file is known to be a store: one that is not is kept exactly as it was.
+            var schema = ReadSchema(c, out failure);
+            if (schema == Schema.Foreign)
+            {
+                c.Dispose();
+                return Outcome.Broken;
+            }
+            var check = Scalar(c, "PRAGMA quick_check") as string;
+            if (check != "ok")
+            {
+                c.Dispose();
+                failure = $"integrity check: {check}";
+                return Outcome.Broken;
+            }
+
+            Scalar(c, "PRAGMA journal_mode = WAL");
+            Execute(c, "PRAGMA synchronous = FULL");
+            if (schema == Schema.None) Execute(c, CreateTable);
+
+            // A write statement takes the write lock; a read-only file or folder refuses it here.
+            Execute(c, $"DELETE FROM {TableName} WHERE 0");
+            connection = c;
+            return Outcome.Opened;
+        }
+        catch (SqliteException e)
+        {
+            c.Dispose();
+            failure = e.Message;
+            return e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB ? Outcome.Broken : Outcome.Unwritable;
+        }
+    }
+
+    private const string CreateTable = $"CREATE TABLE {TableName} (key TEXT PRIMARY KEY NOT NULL, value)";
+
+    /// <summary>
+    /// Makes a new prefs.db: built complete under a temporary name, then renamed into place, so that a
+    /// process killed while creating it leaves either no prefs.db or a whole one, never an empty file
+    /// that the next start would have to treat as broken.
+    /// </summary>
+    private static Outcome TryCreate(string path, SqliteStoreOptions options, out string? failure)
+    {
+        failure = null;
+        var temp = path + ".creating";
+        DeleteWithCompanions(temp); // left by a creation cut short; it never held anything
+        var c = NewConnection(temp, options.SimulateReadOnlyFolder ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate, options.BusyTimeout);
+        try
+        {
+            c.Open();
+            // Rollback journal for now: once the table is committed the file is complete on its own.
+            Execute(c, "PRAGMA synchronous = FULL");
+            Execute(c, CreateTable);
+            c.Dispose();
+            File.Move(temp, path);
+            return Outcome.Opened;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            c.Dispose();
+            failure = e.Message;
+            DeleteWithCompanions(temp);
+            return Outcome.Unwritable;
+        }
+    }
+
+    private static void DeleteWithCompanions(string path)
+    {
+        foreach (var file in Companions.Select(s => path + s).Prepend(path))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder: nothing new could have been made there either.
+            }
+        }
+    }
+
+    private enum Schema { Ours, None, Foreign }
+
+    private static Schema ReadSchema(SqliteConnection c, out string? failure)
+    {
+        failure = null;
+        var names = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) names.Add(reader.GetString(0));
+        }
+        if (names.Count == 0)
+        {
+            using var any = c.CreateCommand();
+            any.CommandText = "SELECT count(*) FROM sqlite_master";
+            if (Convert.ToInt64(any.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return Schema.None;
+        }
+        if (!names.Contains(TableName))
+        {
+            failure = $"it holds no {TableName} table";
+            return Schema.Foreign;
+        }
+
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"PRAGMA table_info({TableName})";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns.Add(reader.GetString(1));
+        }
+        if (!columns.Contains("key") || !columns.Contains("value"))
+        {
+            failure = $"its {TableName} table has no key and value columns";
+            return Schema.Foreign;
+        }
+        // Reading every row finds damage in the table's pages before the game relies on them.
+        Scalar(c, $"SELECT count(value) FROM {TableName}");
+        return Schema.Ours;
+    }
+
+    /// <summary>
+    /// A store over a folder that refuses writes: reads what was saved if it can, and tries writing again
+    /// at every write.
+    /// </summary>
+    private static IKeyValueStore OpenReadOnly(string path, SqliteStoreOptions options, string problem, string? movedTo, out StoreOpenReport report)
+    {
+        SqliteConnection? connection = null;
+        string? readFailure = null;
+        if (File.Exists(path))
+        {
+            connection = TryOpenForReading(path, options, immutable: false, out readFailure)
+                // In a read-only folder SQLite cannot create the shared-memory file a WAL database needs even
+                // to read; opened as immutable it reads the file as it stands (no other writer can exist there).
+                ?? TryOpenForReading(path, options, immutable: true, out readFailure);
+        }
+        var text = connection != null ? $"{problem}; saved progress can be read but not saved."
+            : readFailure != null ? $"{problem}; saved progress cannot be read either ({readFailure})."
+            : $"{problem}; nothing was saved there yet and nothing can be saved.";
+        report = new StoreOpenReport(StoreOpenMode.ReadOnly, path, movedTo, text);
+        return new SqliteKeyValueStore(path, options, connection, writable: false);
+    }
+
+    private static SqliteConnection? TryOpenForReading(string path, SqliteStoreOptions options, bool immutable, out string? failure)
+    {
+        failure = null;
+        var source = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path;
+        var c = NewConnection(source, SqliteOpenMode.ReadOnly, options.BusyTimeout);
+        try
+        {
+            c.Open();
+            Execute(c, $"PRAGMA busy_timeout = {(int)options.BusyTimeout.TotalMilliseconds}");
+            if (ReadSchema(c, out failure) == Schema.Ours) return c;
+            failure ??= $"it holds no {TableName} table";
+        }
+        catch (SqliteException e)
+        {
+            failure = e.Message;
+        }
+        c.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Renames a broken prefs.db and the files SQLite keeps beside it to a name no earlier one has. The
+    /// companions go first: a log must never stay behind beside the new database.
+    /// </summary>
+    private static bool TryMoveAside(string path, IWallClock clock, out string? movedTo, out string? error)
+    {
+        movedTo = null;
+        error = null;
+        var stem = path + ".broken-" + clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (var n = 1; n <= 1000; n++)
+        {
+            var target = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(target) || Directory.Exists(target) || Companions.Any(s => File.Exists(target + s))) continue;
+            foreach (var suffix in Companions.Append(""))
+            {
+                if (!File.Exists(path + suffix)) continue;
+                try
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = $"{path + suffix}: {e.Message}";
+                    return false;
+                }
+            }
+            movedTo = target;
+            return true;
+        }
+        error = "no free name for it";
+        return false;
+    }
+
+    private static SqliteConnection NewConnection(string source, SqliteOpenMode mode, TimeSpan busyTimeout)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = source,
+            Mode = mode,
+            Cache = SqliteCacheMode.Private,
+            // A pooled connection would stay open after Dispose, keeping the log and the file handle alive.
+            Pooling = false,
+            // The driver retries a busy statement for this many seconds on top of SQLite's own busy wait.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        };
+        return new SqliteConnection(builder.ToString());
+    }
+
+    private static void Execute(SqliteConnection c, string text)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = text;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, string text)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = text;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>The prepared statements of one connection, reused for every read and write.</summary>
+    private sealed class Statements : IDisposable
+    {
+        public readonly SqliteCommand Get, Has, Upsert, Delete, Begin, Commit, Rollback;
+        public readonly SqliteParameter GetKey, HasKey, UpsertKey, UpsertValue, DeleteKey;
+
+        public Statements(SqliteConnection c)
+        {
+            Get = Make(c, $"SELECT value FROM {TableName} WHERE key = $key");
+            GetKey = Get.Parameters.Add("$key", SqliteType.Text);
+            Has = Make(c, $"SELECT 1 FROM {TableName} WHERE key = $key");
+            HasKey = Has.Parameters.Add("$key", SqliteType.Text);
+            Upsert = Make(c, $"INSERT INTO {TableName} (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            UpsertKey = Upsert.Parameters.Add("$key", SqliteType.Text);
+            // No fixed type: the value is bound as a text or an integer, whichever it is.
+            UpsertValue = Upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            Delete = Make(c, $"DELETE FROM {TableName} WHERE key = $key");
+            DeleteKey = Delete.Parameters.Add("$key", SqliteType.Text);
+            Begin = Make(c, "BEGIN IMMEDIATE");
+            Commit = Make(c, "COMMIT");
+            Rollback = Make(c, "ROLLBACK");
+            foreach (var cmd in All) cmd.Prepare();
+        }
+
+        private IEnumerable<SqliteCommand> All => [Get, Has, Upsert, Delete, Begin, Commit, Rollback];
+
+        public void SetText(string key, string value)
+        {
+            UpsertKey.Value = key;
+            UpsertValue.Value = value;
+            Upsert.ExecuteNonQuery();
+        }
+
+        public void SetInt(string key, long value)
+        {
+            UpsertKey.Value = key;
+            UpsertValue.Value = value;
+            Upsert.ExecuteNonQuery();
+        }
+
+        private static SqliteCommand Make(SqliteConnection c, string text)
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = text;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in All) cmd.Dispose();
+        }
+    }
+}

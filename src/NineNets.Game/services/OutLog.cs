@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text;
+using NineNets.Engine;
+using EngineLog = NineNets.Engine.Log;
+
+namespace NineNets.Services;
+
+/// <summary>
+/// Diagnostics: copies every log message of the app into "outLog.txt" in the data folder (recreated
+/// each run) and overlays the latest error and exception lines, with their stack traces, in large red
+/// text. It hooks itself into the app's log when created; no game code calls it.
+///
+/// Log lines may come from worker threads (the advert and analytics layers' notifications), so the two
+/// shared lists are guarded by one lock; the file writing and the drawing run on the main thread.
+/// A line that cannot be written (no permission, disk full) is dropped; the first such failure prints
+/// one warning to the console and the game goes on.
+/// </summary>
+public sealed class OutLog : Component
+{
+    public const string FileName = "outLog.txt";
+    /// <summary>The overlay holds at most this many lines.</summary>
+    public const int MaxScreenLines = 21;
+    public const float FontSize = 40;
+
+    private static readonly object s_gate = new();
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private static Action<LogEntry>? s_registered;
+    private static bool s_warned;
+
+    /// <summary>The lines shown on screen, oldest first; at most 21.</summary>
+    public static readonly List<string> mLines = new();
+    /// <summary>Messages waiting to be appended to the file, oldest first.</summary>
+    public static readonly List<string> mWriteTxt = new();
+
+    /// <summary>Full path of the log file; empty when the world has no data folder.</summary>
+    public string outpath = "";
+
+    private bool _showOverlay;
+
+    /// <summary>A snapshot of the screen lines (safe from any thread).</summary>
+    public static IReadOnlyList<string> ScreenLines { get { lock (s_gate) return mLines.ToArray(); } }
+
+    /// <summary>Unhooks from the log and empties both lists (test host, between runs).</summary>
+    public static void Reset()
+    {
+        lock (s_gate)
+        {
+            if (s_registered != null) EngineLog.MessageLogged -= s_registered;
+            s_registered = null;
+            mLines.Clear();
+            mWriteTxt.Clear();
+            s_warned = false;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        outpath = string.IsNullOrEmpty(World.DataDirectory) ? "" : World.DataDirectory + "/" + FileName;
+        if (outpath.Length > 0)
+        {
+            try
+            {
+                if (File.Exists(outpath)) File.Delete(outpath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                WarnOnce(ex);
+            }
+        }
+#if DEBUG
+        _showOverlay = true;
+#else
+        _showOverlay = ServiceSettings.IsOn(World, ServiceSettings.Verbose);
+#endif
+        lock (s_gate)
+        {
+            // Replaces the callback an earlier instance registered.
+            if (s_registered != null) EngineLog.MessageLogged -= s_registered;
+            s_registered = OnMessageLogged;
+            EngineLog.MessageLogged += s_registered;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        lock (s_gate)
+        {
+            if (s_registered != (Action<LogEntry>)OnMessageLogged) return;
+            EngineLog.MessageLogged -= s_registered;
+            s_registered = null;
+        }
+    }
+
+    private void OnMessageLogged(LogEntry entry) => HandleLog(entry.Message, entry.StackTrace ?? "", entry.Level);
+
+    /// <summary>The log callback: every message to the file; errors and exceptions also to the screen, with their stack trace.</summary>
+    public void HandleLog(string logString, string stackTrace, LogLevel type)
+    {
+        lock (s_gate) mWriteTxt.Add(logString);
+        if (type is LogLevel.Error or LogLevel.Exception)
+        {
+            Log(new object?[] { logString });
+            Log(new object?[] { stackTrace });
+        }
+    }
+
+    /// <summary>Adds one screen line: the elements' texts joined by ", ". The oldest line goes once there are 21.</summary>
+    public static void Log(params object?[] objs)
+    {
+        var text = string.Join(", ", objs.Select(static o => o?.ToString() ?? ""));
+        lock (s_gate)
+        {
+            if (mLines.Count > MaxScreenLines - 1) mLines.RemoveAt(0);
+            mLines.Add(text);
+        }
+    }
+
+    /// <summary>Every frame: appends the waiting lines to the file, each with its own open, append and close.</summary>
+    protected override void OnUpdate()
+    {
+        string[] snapshot;
+        lock (s_gate)
+        {
+            if (mWriteTxt.Count == 0) return;
+            snapshot = mWriteTxt.ToArray();
+        }
+        foreach (var line in snapshot)
+        {
+            if (outpath.Length > 0)
+            {
+                try
+                {
+                    File.AppendAllText(outpath, line + "\n", Utf8NoBom);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    WarnOnce(ex); // the line is dropped
+                }
+            }
+            lock (s_gate) mWriteTxt.Remove(line);
+        }
+    }
+
+    /// <summary>Draws the screen lines in red, oldest first, top to bottom.</summary>
+    protected override void OnGui(ImmediateGui gui)
+    {
+        if (!_showOverlay) return;
+        float y = 0;
+        foreach (var line in ScreenLines)
+        {
+            gui.Label(new Vector2(0, y), line, FontSize, Color.Red);
+            y += FontSize * 1.2f * (1 + line.Count(static c => c == '\n'));
+        }
+    }
+
+    private static void WarnOnce(Exception ex)
+    {
+        lock (s_gate)
+        {
+            if (s_warned) return;
+            s_warned = true;
+        }
+        try { Console.Error.WriteLine("Could not write the log file: " + ex.Message); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,118 @@
+using NineNets.Engine;
+using NineNets.Services;
+
+namespace NineNets.Tests.Services;
+
+public sealed class OutLogTests
+{
+    private static OutLog AddOutLog(ServicesWorld s) => s.World.CreateObject("OutLog").AddComponent<OutLog>();
+
+    [Fact]
+    public void Every_message_goes_to_the_file_and_each_run_starts_a_new_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninenets-outlog-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, OutLog.FileName);
+            File.WriteAllText(path, "a line of an earlier run\n");
+
+            using (var s = new ServicesWorld(dataDirectory: dir))
+            {
+                var outLog = AddOutLog(s);
+                Assert.Equal(dir + "/" + OutLog.FileName, outLog.outpath);
+                Assert.False(File.Exists(path));
+
+                Log.Info("连接成功");
+                Log.Warning("这里需要接入广告");
+                Log.Write(LogLevel.Error, "an error", "at Somewhere()");
+                try { throw new InvalidOperationException("broken"); }
+                catch (InvalidOperationException ex) { Log.Exception(ex); }
+                s.Step();
+
+                Assert.Equal(new[] { "连接成功", "这里需要接入广告", "an error", "InvalidOperationException: broken" }, File.ReadAllLines(path));
+                Assert.Empty(OutLog.mWriteTxt);
+            }
+
+            using (var s = new ServicesWorld(dataDirectory: dir))
+            {
+                AddOutLog(s);
+                Log.Info("second run");
+                s.Step();
+                Assert.Equal(new[] { "second run" }, File.ReadAllLines(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> UnwritableCases => new() { "log file is a folder", "data folder missing" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableCases))]
+    public void A_log_file_that_cannot_be_written_never_stops_the_game(string @case)
+    {
+        var dir = Directory.CreateTempSubdirectory("ninenets-outlog-").FullName;
+        try
+        {
+            var dataDir = dir;
+            if (@case == "log file is a folder") Directory.CreateDirectory(Path.Combine(dir, OutLog.FileName));
+            else dataDir = Path.Combine(dir, "missing");
+            using var s = new ServicesWorld(dataDirectory: dataDir);
+            AddOutLog(s);
+            var probe = s.World.CreateObject("probe").AddComponent<FrameCounter>();
+
+            for (int i = 0; i < 5; i++)
+            {
+                Log.Error("error " + i);
+                s.Step();
+            }
+
+            Assert.Equal(5, probe.Frames);
+            Assert.Empty(OutLog.mWriteTxt); // dropped, not piling up
+            Assert.DoesNotContain(s.Logs, l => l.Level == LogLevel.Exception);
+            Assert.Equal("error 4", OutLog.ScreenLines[^2]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_overlay_keeps_the_last_21_error_lines_with_their_stack_traces()
+    {
+        using var s = new ServicesWorld();
+        AddOutLog(s);
+        var candidates = new List<string>();
+        for (int i = 0; i < 15; i++)
+        {
+            Log.Write(i % 2 == 0 ? LogLevel.Error : LogLevel.Exception, "error " + i, "trace " + i);
+            candidates.Add("error " + i);
+            candidates.Add("trace " + i);
+            Log.Warning("warning " + i); // file only
+            Log.Info("info " + i);
+        }
+
+        Assert.Equal(candidates.Skip(9), OutLog.ScreenLines);
+
+        OutLog.Log("a", 5, "b");
+        Assert.Equal("a, 5, b", OutLog.ScreenLines[^1]);
+        Assert.Equal(OutLog.MaxScreenLines, OutLog.ScreenLines.Count);
+        Assert.Equal("error 5", OutLog.ScreenLines[0]); // "trace 4" went to make room
+
+        s.Step();
+        var gui = new ImmediateGui();
+        s.World.RunGui(gui);
+        Assert.Equal(OutLog.ScreenLines, gui.Labels.Select(l => l.Text));
+        Assert.All(gui.Labels, l => Assert.Equal((Color.Red, 40f), (l.Color, l.Size)));
+        Assert.True(gui.Labels.Zip(gui.Labels.Skip(1)).All(p => p.First.Position.Y < p.Second.Position.Y));
+    }
+}
+
+internal sealed class FrameCounter : Component
+{
+    public int Frames { get; private set; }
+    protected override void OnUpdate() => Frames++;
+}
