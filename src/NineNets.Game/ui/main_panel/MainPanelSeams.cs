@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
+using NineNets.Services;
 
 namespace NineNets.Ui.MainPanel;
 
@@ -17,11 +18,11 @@ public enum MainPanelBuff
 }
 
 /// <summary>
-/// SEAMS: the calls the main panel makes into pieces of the game that live in other folders (the
-/// advert and analytics gateways, the buff controller, the camera drag, the secondary panels, the
-/// station layout). Each is a settable delegate; until the game wires it, it writes a log line and
-/// does nothing else (or answers with the stated default), so the panel runs on its own in tests.
-/// <see cref="Reset"/> puts every default back.
+/// The calls the main panel makes into other parts of the game, each a settable delegate so that tests
+/// can stand in for them. The advert and analytics ones go to their gateways. SEAMS still to wire (the
+/// parts are not built yet): the buff controller, the camera drag, the secondary panels and the
+/// station layout; until then each writes a log line and does nothing else (or answers with the
+/// stated default). <see cref="Reset"/> puts every default back.
 /// </summary>
 public static class MainPanelSeams
 {
@@ -61,13 +62,10 @@ public static class MainPanelSeams
     /// <summary>The world point of a station (0 to 8) that its column of widgets stands above: the launcher.</summary>
     public static Func<int, Vector3> StationPoint = DefaultStationPoint;
 
-    /// <summary>Reward handlers subscribed while <see cref="SubscribeReward"/> is not wired (delivered by <see cref="DeliverLocalReward"/>).</summary>
-    private static Action<string>? s_localRewardHandlers;
-
     // World x of each station's launcher, until the field's layout is wired in.
     private static readonly float[] s_launcherX = { -2.55f, 0f, 2.79f, 5.28f, 7.93f, 10.56f, 13.1f, 15.73f, 18.39f };
 
-    /// <summary>Puts every seam back to its default and forgets the locally subscribed reward handlers.</summary>
+    /// <summary>Puts every seam back to its default.</summary>
     public static void Reset()
     {
         SubscribeReward = DefaultSubscribeReward;
@@ -82,17 +80,14 @@ public static class MainPanelSeams
         AttachUiDrag = go => { };
         SetDragLimit = (go, x) => false;
         StationPoint = DefaultStationPoint;
-        s_localRewardHandlers = null;
     }
 
-    /// <summary>Calls the locally subscribed reward handlers with a reward key (only while the advert gateway is not wired).</summary>
-    public static void DeliverLocalReward(string key) => s_localRewardHandlers?.Invoke(key);
+    private static void DefaultSubscribeReward(World world, Action<string> handler) =>
+        AdMobManager.For(world).RewardBasedVideoRewardedHandle += handler;
 
-    private static void DefaultSubscribeReward(World world, Action<string> handler) => s_localRewardHandlers += handler;
+    private static void DefaultWatchAd(World world, string key) => AdMobManager.For(world).UserOptToWatchAd(key);
 
-    private static void DefaultWatchAd(World world, string key) => Missing("WatchAd " + key);
-
-    private static void DefaultAnalytics(World world, string eventName) => Log.Info("Analytics (not wired): " + eventName);
+    private static void DefaultAnalytics(World world, string eventName) => FirebaseInit.For(world).Analytics(eventName);
 
     private static void DefaultStartBuff(World world, MainPanelBuff buff) => Missing("StartBuff " + buff);
 

@@ -1,6 +1,7 @@
 using NineNets.Assets;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Services;
 using NineNets.Ui.MainPanel;
 
 namespace NineNets.Tests.Ui.MainPanel;
@@ -23,7 +24,6 @@ internal sealed class MainPanelWorld : IDisposable
     public readonly List<(E_MsgEventType Message, object[] Args)> Sent = new();
     public readonly Dictionary<string, float> DragLimits = new();
     public readonly List<LogEntry> Logged = new();
-    public Action<string>? RewardHandler;
     public int BuffSeconds = 15;
 
     private static readonly E_MsgEventType[] Recorded =
@@ -50,7 +50,6 @@ internal sealed class MainPanelWorld : IDisposable
         MainPanelSeams.StartBuff = (w, buff) => Buffs.Add(buff);
         MainPanelSeams.BuffTime = w => BuffSeconds;
         MainPanelSeams.WatchAd = (w, key) => AdsAsked.Add(key);
-        MainPanelSeams.SubscribeReward = (w, handler) => RewardHandler += handler;
         MainPanelSeams.OpenLevelUpPanel = w => PanelsOpened.Add("LevelUpPanel");
         MainPanelSeams.OpenNewsRewardPanel = w => PanelsOpened.Add("NewsRewardPanel");
         MainPanelSeams.OpenSettingPanel = w => PanelsOpened.Add("SettingPanel");
@@ -110,6 +109,18 @@ internal sealed class MainPanelWorld : IDisposable
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
     }
 
+    /// <summary>
+    /// The advert gateway hands out a reward key as it does when the app comes back after a watched
+    /// video: the key of the video shown, the rewarded flag, then the resume.
+    /// </summary>
+    public void DeliverReward(string key)
+    {
+        var ads = AdMobManager.For(World);
+        ads.RewardBasedVideoRewardedValue = key;
+        ads.reward = true;
+        World.SetPaused(false);
+    }
+
     public int SentCount(E_MsgEventType message) => Sent.Count(s => s.Message == message);
 
     public IEnumerable<string> Lines(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message);
@@ -124,6 +135,9 @@ internal sealed class MainPanelWorld : IDisposable
         GameNotices.Reset();
         GameTimeController.Reset();
         MainPanelSeams.Reset();
+        AdMobManager.Reset();
+        FirebaseInit.Reset();
+        AppFlyerInit.Reset();
         World.Current = null;
     }
 }

@@ -48,6 +48,10 @@ public sealed class UpgradePurchaseTests
             Assert.Equal(prices[i], Field(w.Data, priceField));
             Assert.Equal(values[i], Field(w.Data, valueField));
             Assert.Equal(Amount.Print(gold), w.Data.gold);
+            // The row shows the new price (formatted) and its new level.
+            string shown = prices[i] == "Full" ? "Full" : Amount.Format(BigInteger.Parse(prices[i]));
+            Assert.Equal(shown, w.Label(button, "goldText"));
+            Assert.EndsWith((i + 2).ToString(CultureInfo.InvariantCulture), w.Label(button, "levelText"));
         }
     }
 
