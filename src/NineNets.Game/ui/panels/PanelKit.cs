@@ -1,0 +1,87 @@
+using System.Numerics;
+using NineNets.Core;
+using NineNets.Engine;
+
+namespace NineNets.Ui.Panels;
+
+/// <summary>What the reward and dialog panels share: widget look-up, the game state, crediting gold, and the pop-in and shrink-away motions.</summary>
+internal static class PanelKit
+{
+    /// <summary>The component <typeparamref name="T"/> on the panel's child at <paramref name="path"/>; logs an error and gives null when the template lacks it.</summary>
+    public static T? Widget<T>(BasePanel panel, string path) where T : Component
+    {
+        var found = panel.GameObject.Find(path)?.GetComponent<T>();
+        if (found == null) Log.Error(panel.GetType().Name + ": the template has no " + typeof(T).Name + " at \"" + path + "\"");
+        return found;
+    }
+
+    /// <summary>The game state record, or null (with an error line) before the modules are loaded.</summary>
+    public static GameAllData? Data(string who)
+    {
+        var data = ModuleManager.Instance.Get<MainUIModule>()?.gameAllData;
+        if (data == null) Log.Error(who + ": the game state is not loaded");
+        return data;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to <c>gold</c> and sends <c>OnGoldValueChange</c>. A reward is never
+    /// negative: anything below zero credits nothing. A gold text that does not read as an amount is left
+    /// as it is (with an error line) rather than being replaced by the reward alone.
+    /// </summary>
+    public static void Credit(GameAllData data, BigInteger amount)
+    {
+        if (amount.Sign < 0) amount = BigInteger.Zero;
+        if (!Amount.TryParse(data.gold, out var gold))
+        {
+            Log.Error("The gold amount cannot be read: " + (data.gold ?? "null") + "; the reward of " + Amount.Print(amount) + " is not added");
+            return;
+        }
+        data.gold = Amount.Print(gold + amount);
+        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+    }
+
+    /// <summary>Sets the panel's scale to zero and tweens it to one (the default ease).</summary>
+    public static void PopIn(BasePanel panel, float duration)
+    {
+        panel.World.Tweens.KillTarget(panel.Transform);
+        panel.Transform.LocalScale = Vector3.Zero;
+        panel.World.Tweens.Scale(panel.Transform, Vector3.One, duration);
+    }
+
+    /// <summary>
+    /// Shrinks a closing panel to zero scale. The panel's object goes at the end of the frame it is closed
+    /// in, so its look is handed to a stand-in that shrinks in its place and then removes itself: the
+    /// stand-in takes over the panel's rectangle, scale and children, and lets the pointer through, so
+    /// nothing of the closed panel can be used while it shrinks. Doing it a second time does nothing.
+    /// </summary>
+    public static void ShrinkAway(BasePanel panel, float duration)
+    {
+        var go = panel.GameObject;
+        var parent = go.Transform.Parent;
+        if (go.IsDestroyed || parent == null || go.Transform.ChildCount == 0) return;
+        var world = panel.World;
+
+        var standIn = world.CreateObject(go.Name + " (closing)", parent);
+        var rect = standIn.AddComponent<RectTransform>();
+        if (panel.RectTransform is { } own)
+        {
+            rect.AnchorMin = own.AnchorMin;
+            rect.AnchorMax = own.AnchorMax;
+            rect.Pivot = own.Pivot;
+            rect.AnchoredPosition = own.AnchoredPosition;
+            rect.SizeDelta = own.SizeDelta;
+        }
+        else
+        {
+            rect.SetStretch();
+        }
+        standIn.Transform.LocalScale = go.Transform.LocalScale;
+        var group = standIn.AddComponent<UiGroup>();
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        while (go.Transform.ChildCount > 0) go.Transform.GetChild(0).SetParent(standIn.Transform);
+
+        world.Tweens.KillTarget(go.Transform);
+        world.Tweens.Scale(standIn.Transform, Vector3.Zero, duration).OnComplete(() => world.Destroy(standIn));
+    }
+}
