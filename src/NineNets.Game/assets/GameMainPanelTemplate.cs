@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
+using NineNets.Field;
 using NineNets.Ui.MainPanel;
 
 namespace NineNets.Assets;
@@ -40,8 +41,12 @@ public static class GameMainPanelTemplate
     private static readonly Color Mask = Color.Hex(0x3A3F3B, 0.72f);
     private static readonly Color Switch = Color.Hex(0x5B6B5F);
 
-    /// <summary>Registers the template under its asset name.</summary>
-    public static Template Register(World world) => world.Assets.Register(GameMainPanel.TemplateName, Build);
+    /// <summary>Registers the template under its asset name and maps the panel type to it.</summary>
+    public static void Install(World world)
+    {
+        world.Assets.Register(GameMainPanel.TemplateName, Build);
+        world.Panels.Register<GameMainPanel>(GameMainPanel.TemplateName);
+    }
 
     /// <summary>Builds the panel's hierarchy and its component.</summary>
     public static GameObject Build(World world)
@@ -71,11 +76,9 @@ public static class GameMainPanelTemplate
         // A stand-in picture: the panel swaps in the field camera's own target when it opens.
         p.scenesImage.Texture = new RenderTarget("scenesImage", Engine.Camera.CanvasWidth, Engine.Camera.CanvasHeight);
 
+        // The backgrounds that pan with the finger; their range grows with the stations owned.
         foreach (var name in new[] { "scenesBg", "wangImages" })
-        {
-            var bg = Widgets.Stretch(t, name);
-            MainPanelSeams.AttachUiDrag(bg.GameObject);
-        }
+            Widgets.Stretch(t, name).GameObject.AddComponent<ControlCamera>().controlllerObjType = ControlllerObjType.ui;
     }
 
     // ------------------------------------------------------------------ station columns

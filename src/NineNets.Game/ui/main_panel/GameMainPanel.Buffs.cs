@@ -1,23 +1,32 @@
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Field;
+using NineNets.Services;
+using NineNets.Ui.Panels;
 
 namespace NineNets.Ui.MainPanel;
 
 // Buffs from rewarded adverts and their countdown, the news ball, the settings button and the manager switch.
 public sealed partial class GameMainPanel
 {
-    /// <summary>One row of the buff table: the draws that give it, its log name, the analytics event, if any.</summary>
-    private sealed record BuffRow(int LastDraw, MainPanelBuff Buff, string LogName, string? Event);
+    /// <summary>One row of the buff table: the last draw that gives it, its log name, how the buff controller starts it, the analytics event, if any.</summary>
+    private sealed record BuffRow(int LastDraw, string LogName, Action<BallRainPointsController> Start, string? Event);
 
-    /// <summary>The buff drawn by r, a whole number 0 to 99: 25 %, 25 %, 26 % and 24 %.</summary>
+    /// <summary>The buff drawn by r, a whole number 0 to 99: rain, speed-up, all out of the field, all golden (25 %, 25 %, 26 %, 24 %).</summary>
     private static readonly BuffRow[] BuffTable =
     {
-        new(24, MainPanelBuff.BallRain, "下雨", "Click1CricketRainAds"),
-        new(49, MainPanelBuff.SpeedUp, "加速", null),
-        new(75, MainPanelBuff.AllOutOfField, "全部场外", "Click7ValueBuffAds"),
-        new(99, MainPanelBuff.AllGolden, "全部金球", null),
+        new(24, "下雨", c => c.CreatBallRain(), "Click1CricketRainAds"),
+        new(49, "加速", c => c.AddSpeedBuff(), null),
+        new(75, "全部场外", c => c.QuanBuChangWai(), "Click7ValueBuffAds"),
+        new(99, "全部金球", c => c.QuanBuJinQiuStart(), null),
     };
+
+    /// <summary>The buff controller's duration of every buff, when the scene holds none.</summary>
+    private const int DefaultBuffSeconds = 15;
+
+    /// <summary>The duration of every buff, in seconds, as the buff controller has it.</summary>
+    private static int ControllerBuffTime => BallRainPointsController.Instance?.buffTime ?? DefaultBuffSeconds;
 
     /// <summary>Seconds the advert button stays locked after the panel opens and after every reward.</summary>
     private const float AdvertLockSeconds = 5f;
@@ -42,7 +51,7 @@ public sealed partial class GameMainPanel
     // ------------------------------------------------------------------ advert button and reward
 
     /// <summary>Subscribes <see cref="GetBuff"/> to the advert gateway's reward notification, for the panel's whole life.</summary>
-    public void InInGuangGao() => MainPanelSeams.SubscribeReward(World, GetBuff);
+    public void InInGuangGao() => AdMobManager.For(World).RewardBasedVideoRewardedHandle += GetBuff;
 
     /// <summary>Hides the countdown and the three indicators; the advert button unlocks after 5 seconds.</summary>
     public void InItBuffImage()
@@ -65,7 +74,7 @@ public sealed partial class GameMainPanel
     /// <summary>Asks for a rewarded video for a random buff.</summary>
     public void OnGuangGaoBtnClick()
     {
-        MainPanelSeams.WatchAd(World, RewardedValue);
+        AdMobManager.For(World).UserOptToWatchAd(RewardedValue);
         msgtext.Value = "OnGuangGaoBtnClick";
     }
 
@@ -95,10 +104,11 @@ public sealed partial class GameMainPanel
         Log.Info(row.LogName);
         rain = true;
         rainImages.GameObject.SetActive(true);
-        MainPanelSeams.StartBuff(World, row.Buff);
-        buffTime = MainPanelSeams.BuffTime(World);
+        if (BallRainPointsController.Instance is { IsDestroyed: false } controller) row.Start(controller);
+        else Log.Warning("GameMainPanel: no buff controller in the scene; the buff cannot start.");
+        buffTime = ControllerBuffTime;
         ballRainloadingImage.FillAmount = 1f;
-        if (row.Event != null) MainPanelSeams.Analytics(World, row.Event);
+        if (row.Event != null) Analytics(row.Event);
 
         Invoke(() => GuangGaoItemInIt(0), AdvertLockSeconds);
         gunangGaoButton.Interactable = false;
@@ -112,7 +122,7 @@ public sealed partial class GameMainPanel
         if (buffTime >= 0)
         {
             buffTime -= World.Time.DeltaTime;
-            int full = MainPanelSeams.BuffTime(World);
+            int full = ControllerBuffTime;
             ballRainloadingImage.FillAmount = full > 0 ? 1f - buffTime / full : 1f;
         }
         else
@@ -177,12 +187,12 @@ public sealed partial class GameMainPanel
     public void OnNewsBtnClick()
     {
         newsButton.GameObject.SetActive(false);
-        MainPanelSeams.OpenNewsRewardPanel(World);
+        World.Panels.Open<NewsRewardPanel>();
     }
 
     // ------------------------------------------------------------------ settings and manager
 
-    public void OnSettingBtnClick() => MainPanelSeams.OpenSettingPanel(World);
+    public void OnSettingBtnClick() => World.Panels.Open<SettingPanel>();
 
     /// <summary>
     /// The manager switch. Switched on without a hired manager it opens the hire offer and flips back
@@ -193,7 +203,7 @@ public sealed partial class GameMainPanel
         var d = Data;
         if (on && !d.isGetManager)
         {
-            MainPanelSeams.OpenGetManagerPanel(World);
+            World.Panels.Open<GetManagerPanel>();
             getManagerToggle.IsOn = false;
         }
         else d.IsOnManager = on;
@@ -201,4 +211,7 @@ public sealed partial class GameMainPanel
 
     /// <summary>The manager has been hired: the switch turns on (and with it the manager, if it was off).</summary>
     public void OnMangaerOn(int key, object[] args) => getManagerToggle.IsOn = true;
+
+    /// <summary>Raises one analytics event (sent to both outside services once analytics is ready).</summary>
+    private void Analytics(string eventName) => FirebaseInit.For(World).Analytics(eventName);
 }

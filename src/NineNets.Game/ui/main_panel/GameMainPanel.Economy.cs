@@ -1,6 +1,7 @@
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Ui.Panels;
 
 namespace NineNets.Ui.MainPanel;
 
@@ -73,7 +74,7 @@ public sealed partial class GameMainPanel
         d.maxExp = d.capacity * 2.5f;
         d.exp = 0;
         RefeshPanel();
-        MainPanelSeams.OpenLevelUpPanel(World);
+        World.Panels.Open<LevelUpPanel>();
         levelSlider.GameObject.SetActive(true);
         LevelUpBtn.GameObject.SetActive(false);
         MessageBus.Send(E_MsgEventType.OnLevelUp);
@@ -94,7 +95,7 @@ public sealed partial class GameMainPanel
             20 => "UpgradePlayerLv20",
             _ => null,
         };
-        if (name != null) MainPanelSeams.Analytics(World, name);
+        if (name != null) Analytics(name);
     }
 
     /// <summary>The player's gold; text that is not an amount counts as none, with a warning.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Field;
 
 namespace NineNets.Ui.MainPanel;
 
@@ -332,7 +333,7 @@ public sealed partial class GameMainPanel
             unlockBtnList[i].GameObject.SetActive(false);
             RefeshUnLockBtn();
             Log.Info("埋点UnlockSlot" + d.unlockNum);
-            MainPanelSeams.Analytics(World, "UnlockSlot" + d.unlockNum);
+            Analytics("UnlockSlot" + d.unlockNum);
             d.gold = Amount.Print(Gold() - unLockGold[i]);
             MessageBus.Send(E_MsgEventType.OnGoldValueChange);
             return;
@@ -390,8 +391,8 @@ public sealed partial class GameMainPanel
         var (background, camera) = DragLimits[row];
         if (unlockNum >= 8) Log.Error("设置");
         foreach (var name in new[] { "scenesBg", "wangImages" })
-            if (GameObject.Find(name) is { } go) MainPanelSeams.SetDragLimit(go, background);
-        if (World.MainCamera is { IsDestroyed: false } main) MainPanelSeams.SetDragLimit(main.GameObject, camera);
+            if (GameObject.Find(name)?.GetComponent<ControlCamera>() is { } drag) drag.rightX = background;
+        if (World.MainCamera?.GetComponent<ControlCamera>() is { } pan) pan.rightX = camera;
     }
 
     // ------------------------------------------------------------------ station columns
@@ -417,8 +418,9 @@ public sealed partial class GameMainPanel
             var column = _columns[i];
             Vector2 foot;
             bool inFront = true;
-            if (cam != null) foot = WorldToCanvas(MainPanelSeams.StationPoint(i), out inFront) - new Vector2(panel.X, panel.Y);
-            else foot = new Vector2(panel.Width / 2 + (MainPanelSeams.StationPoint(i).X - MainPanelSeams.StationPoint(1).X) * HeadlessSpread, ColumnBandBottom);
+            var launcher = FieldLayout.LauncherPosition(i);
+            if (cam != null) foot = WorldToCanvas(launcher, out inFront) - new Vector2(panel.X, panel.Y);
+            else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
             float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);

@@ -18,7 +18,7 @@ namespace NineNets.Ui.MainPanel;
 public sealed partial class GameMainPanel : BasePanel
 {
     /// <summary>The panel's name.</summary>
-    public const string PanelTypeName = "GameMainPanel";
+    public const string UIName = "GameMainPanel";
     /// <summary>The asset name of the panel's template.</summary>
     public const string TemplateName = "gamemainpanel";
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Ui.MainPanel;
+using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Ui.MainPanel;
 
@@ -15,8 +15,20 @@ public sealed class BuffAndNewsTests
             if (new GameRandom(s).Range(0, 99) == r) return s;
     }
 
+    /// <summary>Clicks the advert button and watches the video to the end, the buff's draw being <paramref name="r"/>.</summary>
+    private static void WatchBuffVideo(MainPanelWorld w, int r)
+    {
+        w.World.Random.Reseed(SeedDrawing(r));
+        w.Click("gunangGaoButton");
+        Assert.True(AdVideo(w).IsShowing, "the advert button shows the video");
+        AdVideo(w).FinishNow();
+    }
+
+    private static NineNets.Services.RewardedVideoAd AdVideo(MainPanelWorld w) =>
+        NineNets.Services.AdMobManager.For(w.World).rewardBasedVideo!;
+
     [Fact]
-    public void The_advert_button_unlocks_five_seconds_after_opening_and_asks_for_the_buff_video()
+    public void The_advert_button_unlocks_five_seconds_after_opening()
     {
         using var w = new MainPanelWorld();
         var button = w.Widget<Button>("gunangGaoButton");
@@ -24,36 +36,38 @@ public sealed class BuffAndNewsTests
         Assert.False(button.Interactable);
         w.Run(0.15f);
         Assert.True(button.Interactable);
-
-        w.Click("gunangGaoButton");
-        Assert.Equal(["GetBuff"], w.AdsAsked);
-        Assert.Equal("OnGuangGaoBtnClick", w.Label("msgtext"));
     }
 
-    public static TheoryData<int, MainPanelBuff, string?, string> BuffBoundaries => new()
+    public static TheoryData<int, E_MsgEventType?, string?, string?, string> BuffBoundaries => new()
     {
-        { 0, MainPanelBuff.BallRain, "Click1CricketRainAds", "下雨" },
-        { 24, MainPanelBuff.BallRain, "Click1CricketRainAds", "下雨" },
-        { 25, MainPanelBuff.SpeedUp, null, "加速" },
-        { 49, MainPanelBuff.SpeedUp, null, "加速" },
-        { 50, MainPanelBuff.AllOutOfField, "Click7ValueBuffAds", "全部场外" },
-        { 75, MainPanelBuff.AllOutOfField, "Click7ValueBuffAds", "全部场外" },
-        { 76, MainPanelBuff.AllGolden, null, "全部金球" },
-        { 99, MainPanelBuff.AllGolden, null, "全部金球" },
+        // draw, start message of the buff (none for the rain), its indicator, analytics event, log name
+        { 0, null, null, "Click1CricketRainAds", "下雨" },
+        { 24, null, null, "Click1CricketRainAds", "下雨" },
+        { 25, E_MsgEventType.OnSpeedAddBuffStart, "addSpeedImage", null, "加速" },
+        { 49, E_MsgEventType.OnSpeedAddBuffStart, "addSpeedImage", null, "加速" },
+        { 50, E_MsgEventType.OnQuanBuChangWaiBuffStart, "quanbuChangwaiText", "Click7ValueBuffAds", "全部场外" },
+        { 75, E_MsgEventType.OnQuanBuChangWaiBuffStart, "quanbuChangwaiText", "Click7ValueBuffAds", "全部场外" },
+        { 76, E_MsgEventType.OnQuanBuJinQiuBuffStart, "quanbujinqiuBuffImage", null, "全部金球" },
+        { 99, E_MsgEventType.OnQuanBuJinQiuBuffStart, "quanbujinqiuBuffImage", null, "全部金球" },
     };
+
+    private static readonly E_MsgEventType[] StartMessages =
+        { E_MsgEventType.OnSpeedAddBuffStart, E_MsgEventType.OnQuanBuChangWaiBuffStart, E_MsgEventType.OnQuanBuJinQiuBuffStart };
 
     [Theory]
     [MemberData(nameof(BuffBoundaries))]
-    public void A_buff_reward_starts_the_buff_of_its_draw_and_the_countdown_and_locks_the_advert_button(
-        int r, MainPanelBuff buff, string? analyticsEvent, string logName)
+    public void A_watched_advert_starts_the_buff_of_its_draw_with_the_countdown_and_locks_the_button(
+        int r, E_MsgEventType? start, string? indicator, string? analyticsEvent, string logName)
     {
         using var w = new MainPanelWorld();
         w.Run(5.1f);
-        w.World.Random.Reseed(SeedDrawing(r));
-        w.DeliverReward("GetBuff");
+        WatchBuffVideo(w, r);
 
-        Assert.Equal([buff], w.Buffs);
-        Assert.Equal(analyticsEvent == null ? [] : [analyticsEvent], w.Analytics);
+        Assert.Equal(start == null, w.Buffs.isrun);
+        foreach (var m in StartMessages) Assert.Equal(m == start ? 1 : 0, w.SentCount(m));
+        foreach (var i in new[] { "addSpeedImage", "quanbuChangwaiText", "quanbujinqiuBuffImage" })
+            Assert.Equal(i == indicator, w.Find(i).ActiveSelf);
+        Assert.Equal(analyticsEvent == null ? [] : [analyticsEvent], w.Analytics());
         Assert.Contains(logName, w.Lines(LogLevel.Info));
         Assert.Contains("GetBuff", w.Lines(LogLevel.Error));
         Assert.True(w.Shown("rainImages"));
@@ -74,8 +88,9 @@ public sealed class BuffAndNewsTests
     {
         using var w = new MainPanelWorld();
         w.Run(5.1f);
-        w.DeliverReward(key);
-        Assert.Empty(w.Buffs);
+        w.WatchVideoFor(key);
+        Assert.False(w.Buffs.isrun);
+        Assert.Equal(0, StartMessages.Sum(w.SentCount));
         Assert.Contains(key, w.Lines(LogLevel.Error));
         Assert.False(w.Find("rainImages").ActiveSelf);
         Assert.True(w.Widget<Button>("gunangGaoButton").Interactable);
@@ -86,7 +101,7 @@ public sealed class BuffAndNewsTests
     {
         using var w = new MainPanelWorld();
         var ring = w.Widget<Image>("ballRainloadingImage");
-        w.DeliverReward("GetBuff");
+        w.WatchVideoFor("GetBuff");
         w.World.Step(UiClicker.Dt);
         Assert.InRange(ring.FillAmount, 0f, 0.01f);
         w.Run(7.5f - UiClicker.Dt);
@@ -100,17 +115,33 @@ public sealed class BuffAndNewsTests
     }
 
     [Fact]
-    public void A_second_reward_restarts_the_countdown_from_the_full_time()
+    public void The_countdown_runs_for_the_buff_controllers_time()
     {
         using var w = new MainPanelWorld();
-        w.DeliverReward("GetBuff");
+        w.Buffs.buffTime = 8;
+        w.WatchVideoFor("GetBuff");
+        Assert.Equal(8f, w.Panel.buffTime);
+        w.Run(4f);
+        Assert.InRange(w.Widget<Image>("ballRainloadingImage").FillAmount, 0.49f, 0.51f);
+        w.Run(4.1f);
+        Assert.False(w.Find("rainImages").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_same_buff_twice_in_its_time_the_first_stop_hides_its_indicator_while_the_restarted_countdown_runs()
+    {
+        using var w = new MainPanelWorld();
+        w.Run(5.1f);
+        WatchBuffVideo(w, 30);
         w.Run(6f);
-        w.DeliverReward("GetBuff");
-        Assert.Equal(2, w.Buffs.Count);
-        w.Run(14.5f);
-        // 20.5 s after the first reward the countdown of the second still runs.
+        WatchBuffVideo(w, 30);
+        Assert.Equal(2, w.SentCount(E_MsgEventType.OnSpeedAddBuffStart));
+
+        w.Run(9.2f);
+        // 15 s after the first reward: its stop has come, the second countdown has 6 s to go.
+        Assert.False(w.Find("addSpeedImage").ActiveSelf);
         Assert.True(w.Shown("rainImages"));
-        w.Run(0.6f);
+        w.Run(6f);
         Assert.False(w.Find("rainImages").ActiveSelf);
     }
 
@@ -132,26 +163,25 @@ public sealed class BuffAndNewsTests
     public void Over_twenty_minutes_the_news_ball_gets_ten_chances_and_flies_on_each_draw_below_forty()
     {
         using var w = new MainPanelWorld();
+        // The news timer is the only user of the game's random source here.
         var replica = new GameRandom(1);
+        var ball = w.Find("newsButton");
         const float step = 0.05f;
         int flights = 0;
         for (int k = 1; k <= 10; k++)
         {
             w.Run(120f * k - 0.5f - (float)w.World.Time.Time, step);
-            Assert.False(w.Find("newsButton").ActiveSelf);
-            w.Run(13.5f, step);
+            var before = ball.GetComponent<RectTransform>()!.AnchoredPosition;
+            bool shownBefore = ball.ActiveSelf;
+            w.Run(6f, step);
 
             bool flies = replica.Range(0, 99) < 40;
-            Assert.Equal(flies, w.Find("newsButton").ActiveSelf);
-            if (!flies) continue;
-            flights++;
-            // At rest at the end of its path: the left edge of the field.
-            var centre = w.Find("newsButton").GetComponent<RectTransform>()!.WorldRect.Center;
-            Assert.Equal(new Vector2(375 - 3.8f * 90, 667 + 1.1f * 90), centre, new Vector2Comparer(0.5f));
-            w.Click("newsButton");
-            Assert.False(w.Find("newsButton").ActiveSelf);
+            bool moved = ball.GetComponent<RectTransform>()!.AnchoredPosition != before;
+            Assert.Equal(flies, moved);
+            Assert.Equal(flies || shownBefore, ball.ActiveSelf);
+            if (flies) flights++;
         }
-        Assert.Equal(flights, w.PanelsOpened.Count(p => p == "NewsRewardPanel"));
+        Assert.InRange(flights, 1, 9);
         // Exactly ten draws were taken: the next one matches the eleventh.
         Assert.Equal(replica.Range(0, 99), w.World.Random.Range(0, 99));
     }
@@ -171,28 +201,46 @@ public sealed class BuffAndNewsTests
     }
 
     [Fact]
-    public void The_manager_switch_offers_the_hire_without_a_manager_and_then_switches_the_hired_one()
+    public void The_news_ball_comes_to_rest_at_the_left_edge_and_a_click_opens_the_news_prize()
+    {
+        using var w = new MainPanelWorld();
+        w.Run(119f, 0.05f);
+        w.World.Random.Reseed(SeedDrawing(10));
+        w.Run(13f, 0.05f);
+        var centre = w.Find("newsButton").GetComponent<RectTransform>()!.WorldRect.Center;
+        Assert.True(Vector2.Distance(new Vector2(375 - 3.8f * 90, 667 + 1.1f * 90), centre) < 0.5f, centre.ToString());
+
+        w.Click("newsButton");
+        Assert.False(w.Find("newsButton").ActiveSelf);
+        Assert.True(w.World.Panels.IsOpen<NewsRewardPanel>());
+    }
+
+    [Fact]
+    public void The_manager_switch_offers_the_hire_without_a_manager_and_switches_the_hired_one()
     {
         using var w = new MainPanelWorld();
         var toggle = w.Widget<Toggle>("getManagerToggle");
 
         w.Click("getManagerToggle");
-        Assert.Equal(["GetManagerPanel"], w.PanelsOpened);
+        var offer = w.World.Panels.Get<GetManagerPanel>();
+        Assert.NotNull(offer);
         Assert.False(toggle.IsOn);
         Assert.False(w.Data.IsOnManager);
 
-        // Hiring (on the offer panel) sets the flags and announces it.
-        w.Data.isGetManager = true;
-        w.Data.IsOnManager = true;
-        MessageBus.Send(E_MsgEventType.OnMangaerOn);
+        // Hiring on the offer turns the switch on through the manager message.
+        w.Run(0.6f);
+        UiClicker.Click(w.World, offer, "hireTheMnagaerMnagaerBtn");
+        Assert.True(w.Data.isGetManager);
         Assert.True(toggle.IsOn);
         Assert.True(w.Data.IsOnManager);
+        w.Run(0.5f);
+        Assert.False(w.World.Panels.IsOpen<GetManagerPanel>());
 
         w.Click("getManagerToggle");
         Assert.False(w.Data.IsOnManager);
         w.Click("getManagerToggle");
         Assert.True(w.Data.IsOnManager);
-        Assert.Single(w.PanelsOpened);
+        Assert.False(w.World.Panels.IsOpen<GetManagerPanel>());
     }
 
     [Fact]
@@ -201,12 +249,6 @@ public sealed class BuffAndNewsTests
         using var w = new MainPanelWorld(d => { d.isGetManager = true; d.IsOnManager = true; });
         Assert.True(w.Widget<Toggle>("getManagerToggle").IsOn);
         Assert.True(w.Data.IsOnManager);
-        Assert.Empty(w.PanelsOpened);
-    }
-
-    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector2 v) => 0;
+        Assert.False(w.World.Panels.IsOpen<GetManagerPanel>());
     }
 }

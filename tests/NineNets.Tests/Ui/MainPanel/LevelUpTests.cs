@@ -1,4 +1,5 @@
 using NineNets.Core;
+using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Ui.MainPanel;
 
@@ -15,6 +16,8 @@ public sealed class LevelUpTests
         Fire(w, 5);
         w.Run(0.2f);
         w.Click("LevelUpBtn");
+        w.World.Panels.Close<LevelUpPanel>();
+        w.World.Step(UiClicker.Dt);
     }
 
     [Fact]
@@ -45,9 +48,12 @@ public sealed class LevelUpTests
 
         w.Click("LevelUpBtn");
         Assert.Equal((1, 25f, 0f), (w.Data.level, w.Data.maxExp, w.Data.exp));
-        Assert.Equal(["LevelUpPanel"], w.PanelsOpened);
+        // The reward panel is open and has paid the level-up reward.
+        Assert.True(w.World.Panels.IsOpen<LevelUpPanel>());
+        Assert.Equal("250", w.Data.gold);
+        Assert.Equal("250", w.Label("GoldNumText"));
         Assert.Equal(1, w.SentCount(E_MsgEventType.OnLevelUp));
-        Assert.Empty(w.Analytics);
+        Assert.Empty(w.Analytics());
         Assert.False(w.Find("LevelUpBtn").ActiveSelf);
         var bar = w.Widget<NineNets.Engine.Slider>("levelSlider");
         Assert.True(bar.GameObject.ActiveSelf);
@@ -87,6 +93,6 @@ public sealed class LevelUpTests
         using var w = new MainPanelWorld(d => d.level = newLevel - 1);
         LevelUp(w);
         Assert.Equal(newLevel, w.Data.level);
-        Assert.Equal(analyticsEvent == null ? [] : [analyticsEvent], w.Analytics);
+        Assert.Equal(analyticsEvent == null ? [] : [analyticsEvent], w.Analytics());
     }
 }

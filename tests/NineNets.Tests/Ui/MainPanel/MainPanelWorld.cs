@@ -1,60 +1,56 @@
 using NineNets.Assets;
 using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Field;
 using NineNets.Services;
 using NineNets.Ui.MainPanel;
+using NineNets.Ui.Panels;
+using Newtonsoft.Json.Linq;
 
 namespace NineNets.Tests.Ui.MainPanel;
 
 /// <summary>
-/// A headless world with the game core set up as the bootstrap does it (modules, a new game), the main
-/// panel opened from its template, and the panel's calls into other parts of the game recorded.
-/// Resets every process-wide static before and after.
+/// A headless world set up as the game scene does it for the main panel: the modules and a new game,
+/// the buff controller, the reward and dialog panels, the advert and analytics gateways, optionally a
+/// panning main camera; then the main panel opened from its template and the gold announced. The
+/// world has a data folder of its own, where the analytics events land. Resets every process-wide
+/// static before and after.
 /// </summary>
 internal sealed class MainPanelWorld : IDisposable
 {
     public readonly World World;
     public readonly MainUIModule Module;
+    public readonly BallRainPointsController Buffs;
+    public readonly string DataDirectory;
     public GameMainPanel Panel { get; private set; } = null!;
 
-    public readonly List<string> Analytics = new();
-    public readonly List<MainPanelBuff> Buffs = new();
-    public readonly List<string> AdsAsked = new();
-    public readonly List<string> PanelsOpened = new();
     public readonly List<(E_MsgEventType Message, object[] Args)> Sent = new();
-    public readonly Dictionary<string, float> DragLimits = new();
     public readonly List<LogEntry> Logged = new();
-    public int BuffSeconds = 15;
 
     private static readonly E_MsgEventType[] Recorded =
     {
         E_MsgEventType.OnCreatFire, E_MsgEventType.CreatBallCar, E_MsgEventType.OnLevelUp,
         E_MsgEventType.OnBallHouseAllValueChange, E_MsgEventType.RefeshCurrentBallHouseValueChange,
+        E_MsgEventType.OnSpeedAddBuffStart, E_MsgEventType.OnQuanBuChangWaiBuffStart, E_MsgEventType.OnQuanBuJinQiuBuffStart,
     };
 
     /// <param name="setUp">Changes to the new game before the panel opens (a saved game's state).</param>
-    /// <param name="withCamera">Adds a main camera (the panel then sets its drag limit).</param>
+    /// <param name="withCamera">Adds the panning main camera, filming from behind the batters.</param>
     public MainPanelWorld(Action<GameAllData>? setUp = null, bool withCamera = false)
     {
         ResetStatics();
         Log.MessageLogged += Logged.Add;
+        DataDirectory = Directory.CreateTempSubdirectory("ninenets-mainpanel-").FullName;
         World = new World(new WorldOptions
         {
             Seed = 1,
             Store = new MemoryKeyValueStore(),
             Clock = new ManualWallClock(new DateTime(2024, 5, 1, 12, 0, 0)),
+            DataDirectory = DataDirectory,
+            // Videos always fill, whatever the environment of the test run.
+            Settings = new Dictionary<string, string> { [ServiceSettings.AdFill] = "on" },
         });
         World.Current = World;
-
-        MainPanelSeams.Analytics = (w, name) => Analytics.Add(name);
-        MainPanelSeams.StartBuff = (w, buff) => Buffs.Add(buff);
-        MainPanelSeams.BuffTime = w => BuffSeconds;
-        MainPanelSeams.WatchAd = (w, key) => AdsAsked.Add(key);
-        MainPanelSeams.OpenLevelUpPanel = w => PanelsOpened.Add("LevelUpPanel");
-        MainPanelSeams.OpenNewsRewardPanel = w => PanelsOpened.Add("NewsRewardPanel");
-        MainPanelSeams.OpenSettingPanel = w => PanelsOpened.Add("SettingPanel");
-        MainPanelSeams.OpenGetManagerPanel = w => PanelsOpened.Add("GetManagerPanel");
-        MainPanelSeams.SetDragLimit = (go, x) => { DragLimits[go.Name] = x; return true; };
 
         ModuleManager.Instance.RegishterAllModules(World);
         Module = ModuleManager.Instance.Get<MainUIModule>()!;
@@ -67,15 +63,18 @@ internal sealed class MainPanelWorld : IDisposable
             MessageBus.Register(m, (key, args) => Sent.Add((m, args)));
         }
 
-        if (withCamera) World.CreateObject("Main Camera").AddComponent<Camera>();
+        Buffs = World.CreateObject("BallRainPoints").AddComponent<BallRainPointsController>();
+        if (withCamera)
+        {
+            var camera = World.CreateObject("Main Camera");
+            camera.Transform.Position = new System.Numerics.Vector3(0f, 8f, -9f);
+            camera.Transform.LookAt(new System.Numerics.Vector3(0f, 0f, 4f));
+            camera.AddComponent<Camera>();
+            camera.AddComponent<ControlCamera>().controlllerObjType = ControlllerObjType.model;
+        }
 
-        GameMainPanelTemplate.Register(World);
-        World.Panels.Register<GameMainPanel>(GameMainPanel.TemplateName);
-        Open();
-    }
-
-    private void Open()
-    {
+        SecondaryPanels.Install(World);
+        GameMainPanelTemplate.Install(World);
         Panel = World.Panels.Open<GameMainPanel>()!;
         Assert.NotNull(Panel);
         // The bootstrap announces the gold right after opening the panel.
@@ -95,7 +94,7 @@ internal sealed class MainPanelWorld : IDisposable
 
     public bool Shown(params string[] path) => Find(path).ActiveInHierarchy;
 
-    /// <summary>Steps frames of 1/60 s until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Steps frames (of 1/60 s unless told) until <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds, float dt = UiClicker.Dt)
     {
         int frames = (int)MathF.Round(seconds / dt);
@@ -109,23 +108,33 @@ internal sealed class MainPanelWorld : IDisposable
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
     }
 
-    /// <summary>
-    /// The advert gateway hands out a reward key as it does when the app comes back after a watched
-    /// video: the key of the video shown, the rewarded flag, then the resume.
-    /// </summary>
-    public void DeliverReward(string key)
+    /// <summary>A rewarded video asked for with <paramref name="key"/> and watched to the end; the key reaches every subscriber as the game resumes.</summary>
+    public void WatchVideoFor(string key)
     {
         var ads = AdMobManager.For(World);
-        ads.RewardBasedVideoRewardedValue = key;
-        ads.reward = true;
-        World.SetPaused(false);
+        if (!ads.rewardBasedVideo!.IsLoaded()) World.Step(UiClicker.Dt); // a video loads on the frame after it is asked for
+        Assert.True(ads.rewardBasedVideo.IsLoaded());
+        ads.UserOptToWatchAd(key);
+        ads.rewardBasedVideo.FinishNow();
+    }
+
+    /// <summary>The analytics events raised so far, in order.</summary>
+    public List<string> Analytics()
+    {
+        var path = Path.Combine(DataDirectory, AnalyticsSdk.FileName);
+        if (!File.Exists(path)) return new List<string>();
+        return File.ReadAllLines(path).Select(line => (string)JObject.Parse(line)["name"]!).ToList();
     }
 
     public int SentCount(E_MsgEventType message) => Sent.Count(s => s.Message == message);
 
     public IEnumerable<string> Lines(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message);
 
-    public void Dispose() => ResetStatics();
+    public void Dispose()
+    {
+        ResetStatics();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     private static void ResetStatics()
     {
@@ -134,10 +143,12 @@ internal sealed class MainPanelWorld : IDisposable
         MessageBus.Reset();
         GameNotices.Reset();
         GameTimeController.Reset();
-        MainPanelSeams.Reset();
+        BallRainPointsController.ResetInstance();
         AdMobManager.Reset();
         FirebaseInit.Reset();
         AppFlyerInit.Reset();
+        OutLog.Reset();
+        FieldHooks.Reset();
         World.Current = null;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Ui.MainPanel;
+using NineNets.Field;
+using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Ui.MainPanel;
 
@@ -18,6 +19,8 @@ public sealed class StationTests
         MessageBus.Send(E_MsgEventType.OnLaucheFire, E_Platform.zhantai1, 3);
         w.Run(0.2f);
         w.Click("LevelUpBtn");
+        w.World.Panels.Close<LevelUpPanel>();
+        w.World.Step(UiClicker.Dt);
     }
 
     private static float PunchSwing(MainPanelWorld w, string button)
@@ -43,14 +46,14 @@ public sealed class StationTests
         Assert.True(PunchSwing(w, "goldUnLockBtn2") > 0.01f, "a refused station shakes its button");
         Assert.Equal(("5000", 1), (w.Data.gold, w.Data.unlockNum));
         Assert.Equal(0, w.SentCount(E_MsgEventType.OnCreatFire));
-        Assert.Empty(w.Analytics);
+        Assert.Empty(w.Analytics());
 
         w.SetGold("5001");
         w.Click("goldUnLockBtn2");
         Assert.Equal(("1", 2), (w.Data.gold, w.Data.unlockNum));
         var sent = Assert.Single(w.Sent, s => s.Message == E_MsgEventType.OnCreatFire);
         Assert.Equal([1], sent.Args);
-        Assert.Equal(["UnlockSlot2"], w.Analytics);
+        Assert.Equal(["UnlockSlot2"], w.Analytics());
         Assert.Contains("埋点UnlockSlot2", w.Lines(LogLevel.Info));
         Assert.Empty(Offered(w));
         Assert.Equal("1", w.Label("GoldNumText"));
@@ -112,33 +115,34 @@ public sealed class StationTests
     public void The_drag_range_widens_with_the_stations_owned(int owned, float background, float camera)
     {
         using var w = new MainPanelWorld(d => { d.unlockNum = owned; d.level = 1; }, withCamera: true);
-        Assert.Equal(background, w.DragLimits["scenesBg"]);
-        Assert.Equal(background, w.DragLimits["wangImages"]);
-        Assert.Equal(camera, w.DragLimits["Main Camera"]);
+        Assert.Equal(background, w.Find("scenesBg").GetComponent<ControlCamera>()!.rightX);
+        Assert.Equal(background, w.Find("wangImages").GetComponent<ControlCamera>()!.rightX);
+        Assert.Equal(camera, w.World.MainCamera!.GetComponent<ControlCamera>()!.rightX);
         Assert.Equal(owned >= 8, w.Lines(LogLevel.Error).Contains("设置"));
     }
 
     [Fact]
-    public void A_new_game_at_level_0_keeps_the_drag_range_it_starts_with()
+    public void A_game_at_level_0_keeps_the_drag_range_it_starts_with()
     {
-        using var w = new MainPanelWorld(withCamera: true);
-        Assert.Empty(w.DragLimits);
+        using var w = new MainPanelWorld(d => d.unlockNum = 5, withCamera: true);
+        Assert.Equal(0f, w.World.MainCamera!.GetComponent<ControlCamera>()!.rightX);
+        Assert.Equal(0f, w.Find("scenesBg").GetComponent<ControlCamera>()!.rightX);
     }
 
     [Fact]
     public void Each_station_column_stays_above_its_launcher_as_the_camera_pans()
     {
-        using var w = new MainPanelWorld(withCamera: true);
+        // Nine stations owned: the camera may pan over the whole ground.
+        using var w = new MainPanelWorld(d => { d.unlockNum = 9; d.level = 1; }, withCamera: true);
         var camera = w.World.MainCamera!;
-        camera.Transform.Position = new Vector3(0f, 8f, -9f);
-        camera.Transform.LookAt(new Vector3(0f, 0f, 4f));
         MessageBus.Send(E_MsgEventType.OnCreatFireSuccess, 1);
 
         foreach (float x in new[] { 0f, 2.5f })
         {
             camera.Transform.Position = camera.Transform.Position with { X = x };
             w.World.Step(UiClicker.Dt);
-            var launcher = camera.WorldToScreenPoint(MainPanelSeams.StationPoint(1));
+            Assert.Equal(x, camera.Transform.Position.X);
+            var launcher = camera.WorldToScreenPoint(FieldLayout.LauncherPosition(1));
             var slider = w.Find("ballValueSlider2").GetComponent<RectTransform>()!.WorldRect;
             Assert.Equal(launcher.X, slider.Center.X, 2);
             Assert.True(slider.Max.Y < launcher.Y, "the column stands above the launcher");
