@@ -2,6 +2,7 @@ using NineNets.Assets;
 using NineNets.Engine;
 using NineNets.Field;
 using NineNets.Services;
+using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
 namespace NineNets;
@@ -34,8 +35,8 @@ public static class GameApp
         TipPanel.ShowPendingNotices(world);
     }
 
-    private static void MainPanelInstall(World world) { }
-    private static void OpenMainPanel(World world) { }
+    private static void MainPanelInstall(World world) => GameMainPanelTemplate.Install(world);
+    private static void OpenMainPanel(World world) => world.Panels.Open<GameMainPanel>(UILayer.Common);
 
     /// <summary>Checks that a text reads back as a saved game; the reason when it does not.</summary>
     public static bool IsValidSave(string text, out string? reason)
