@@ -42,11 +42,10 @@ internal sealed class DataStore : IDisposable
             {
                 Log.Warning(report.Problem);
                 stderr.WriteLine("NineNets: " + report.Problem);
-                // The player sees these on the tip panel once the game is up.
+                // The player sees this on the tip panel once the game is up. A folder that cannot be written
+                // is told by the clock at the first save that fails, once: telling it here too would say it twice.
                 if (report.BrokenFileMovedAside)
                     Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new game was started.");
-                else if (!report.CanSave)
-                    Core.GameNotices.Post("Your progress cannot be saved right now: the data folder cannot be written. The game keeps trying.");
             }
             return new DataStore(folder, store, report, folderLock);
         }

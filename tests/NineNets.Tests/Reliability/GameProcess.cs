@@ -145,6 +145,14 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Stops (SIGSTOP) or continues (SIGCONT) the program, so that a test can change its world between two of its frames.</summary>
+    public void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>SIGKILL: no quit hook, no finally block, no flush runs in the program. Waits until it is gone.</summary>
     public void Kill()
     {

@@ -124,4 +124,69 @@ public sealed class ReadOnlyStoreTests : IDisposable
         Assert.Equal([GameTimeController.SaveFailedNotice, GameTimeController.SaveFailedNotice], _notices);
         Assert.Equal("1000", SavedOnDisk().gold);
     }
+
+    /// <summary>A folder the program's user ("nobody" when the tests run as root) cannot write, then can.</summary>
+    private static void SetWritable(string folder, bool writable)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var file in Directory.GetFiles(folder)) File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32(writable ? "644" : "444", 8));
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32(writable ? "755" : "555", 8));
+    }
+
+    [ReadOnlyFolderFact]
+    public void The_program_in_a_read_only_data_folder_plays_on_tells_the_player_once_and_saves_once_the_folder_can_be_written()
+    {
+        var folder = _dir.Sub("data");
+        var saved = GameDataStore.NewGame();
+        saved.unlockNum = 3;
+        saved.gold = "12345";
+        using (var store = SqliteKeyValueStore.Open(folder, out _))
+            store.SetStrings([new(GameDataStore.LastTimeKey, "2026-04-30T08:00:00"), new(GameDataStore.GameDataKey, GameAllDataJson.Serialize(saved))]);
+        if (Environment.UserName == "root" && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(_dir.Path, (UnixFileMode)Convert.ToInt32("755", 8));
+            using var chown = System.Diagnostics.Process.Start("chown", ["-R", "65534:65534", folder])!;
+            chown.WaitForExit();
+        }
+        SetWritable(folder, false);
+        var script = _dir.Sub("script.txt");
+        File.WriteAllText(script, string.Concat(Enumerable.Range(0, 60).Select(k => $"at {k}.5 key Escape\n")));
+
+        string stderr;
+        int exit;
+        using (var game = GameProcess.Start(["--headless", "--seconds", "60", "--data-dir", folder, "--clock", "2026-05-01T12:00:00", "--verbose", "--script", script],
+                   environment: new Dictionary<string, string?> { ["HOME"] = _dir.Path }, unprivileged: true))
+        {
+            game.WaitFor(() => game.CountOnStderr("The game could not be saved") >= 3, "three failed saves");
+            game.Signal("STOP");
+            SetWritable(folder, true);
+            game.Signal("CONT");
+            exit = game.WaitForExit();
+            stderr = game.Stderr;
+        }
+
+        Assert.True(exit == 0, stderr);
+        var notices = stderr.Split('\n').Where(l => l.Contains("Notice for the player: ", StringComparison.Ordinal)).ToList();
+        Assert.True(notices.Count == 1, "the player was told " + notices.Count + " times: " + string.Join(" | ", notices));
+        Assert.Contains("cannot be saved", notices[0]);
+        Assert.Contains("The game can be saved again", stderr);
+        Assert.DoesNotContain("[Exception]", stderr);
+
+        // The last save of the run is on disk, with this run's time.
+        using var reopened = SqliteKeyValueStore.Open(folder, out _);
+        var lastTime = DateTime.ParseExact(reopened.GetString(GameDataStore.LastTimeKey)!, GameTimeController.LastTimeFormat, CultureInfo.InvariantCulture);
+        Assert.InRange(lastTime, new DateTime(2026, 5, 1, 12, 0, 0), new DateTime(2026, 5, 1, 12, 2, 0));
+        Assert.True(GameDataStore.TryReadSave(reopened.GetString(GameDataStore.GameDataKey)!, out var last, out _));
+        Assert.Equal(3, last.unlockNum);
+    }
+}
+
+/// <summary>A test that needs a folder the program cannot write: as root, the program runs as "nobody".</summary>
+public sealed class ReadOnlyFolderFactAttribute : FactAttribute
+{
+    public ReadOnlyFolderFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || (Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv")))
+            Skip = "needs Unix permissions that stop the program (a user other than root, or setpriv to become one)";
+    }
 }
