@@ -27,6 +27,7 @@ public sealed class SettingPanel : BasePanel
         vabrationToggle = PanelKit.Widget<Toggle>(this, "vabrationToggle");
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
+        Extras.SettingsPages.Wire(this);
     }
 
     public void OnCloseBtnClcik() => Close();
