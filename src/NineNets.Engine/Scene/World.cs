@@ -36,6 +36,7 @@ public sealed class World
         options ??= new WorldOptions();
         Random = new GameRandom(options.Seed);
         Time = new GameTime();
+        Audio = new AudioService(Time);
         Clock = options.Clock ?? new GameTimeWallClock(options.ClockStart ?? new SystemWallClock().Now, () => Time.UnscaledTime);
         Store = options.Store ?? new MemoryKeyValueStore();
         DataDirectory = options.DataDirectory ?? "";
@@ -59,6 +60,8 @@ public sealed class World
     public static World? Current { get; set; }
 
     public GameTime Time { get; }
+    /// <summary>Sound requests; the desktop host drains and plays them, headless hosts ignore them.</summary>
+    public AudioService Audio { get; }
     public GameRandom Random { get; }
     public IWallClock Clock { get; set; }
     public IKeyValueStore Store { get; set; }

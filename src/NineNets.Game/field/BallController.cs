@@ -1,10 +1,274 @@
+using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
 
 namespace NineNets.Field;
 
-// Filled in by the field simulation.
+/// <summary>
+/// A ball on the ground, through its whole life: the throw to the batter, the hit into the station's
+/// strip of field (queued for the carts) or out of the field (straight back to the ball house, paid
+/// at once), the landing, and the hop into a cart that comes within reach, which pays. It also flies
+/// the rain's reward balls, which any passing cart absorbs and which fade back into the pool when
+/// no cart comes.
+/// </summary>
 public partial class BallController : Component
 {
+    public const string RainPool = "Shapes";
+    /// <summary>A cart takes a ball closer than this to its body.</summary>
+    public const float Reach = 1f;
+
     public BallData? ballData;
+    public CustomeData? currentCustomerData;
+    public MainUIModule? module;
+    public BallCarModule? carModule;
+    public E_BallType ballType = E_BallType.qifei;
+    public float DisTest;
+    public bool isBeiXiShou;
+    public bool findToCar;
+
+    private Move2D? _mover;
+    private RunTimeEventHandler? _onRunTimeToCustomer;
+    private OverMoveEventHandler? _onMoveToCustomer, _overMove, _overMoveToTarget, _onChangWaiEnd, _onNewsBallToTarget;
+    private Action? _disappear, _fadedOut, _hopDone;
+    private TimerHandle? _disappearTimer;
+    private Tween? _fade;
+
+    protected override void OnCreate()
+    {
+        module = ModuleManager.Instance.Get<MainUIModule>();
+        carModule = ModuleManager.Instance.Get<BallCarModule>();
+    }
+
+    protected override void OnUpdate() => JuideDis();
+
+    private GameAllData? Data => module?.gameAllData;
+
+    /// <summary>The throw: an arc from the launcher to the batter's bat in 1 / ballSpeed seconds.</summary>
+    public void RunToCustomer(CustomeData currentCustomer)
+    {
+        currentCustomerData = currentCustomer;
+        Log.Info(GameObject);
+        Log.Info(currentCustomer);
+        var end = currentCustomer.ctrl?.PlayPoint ?? Transform.Position;
+        float time = 1f / currentCustomer.ballSpeed;
+        _mover = Move2D.createMove(GameObject).createMove_CurveUpDown(GameObject, end, time, 1f);
+        Log.Info(FieldText.Num(time) + "            飞向顾客");
+        _onMoveToCustomer ??= OnMoveToCustomer;
+        _onRunTimeToCustomer ??= OnRunTimeToCustomer;
+        _mover.OverMove += _onMoveToCustomer;
+        _mover.RunTime += _onRunTimeToCustomer;
+    }
+
+    /// <summary>At 80 % of the throw the batter starts a swing at this ball.</summary>
+    public void OnRunTimeToCustomer(GameObject obj, Move2D.RunTimeEventArgs args)
+    {
+        if (!(args.runTime > 0.8f * args.totalTime)) return;
+        var batter = currentCustomerData?.ctrl;
+        if (batter != null && ballData != null)
+        {
+            batter.SetFireBallData(ballData);
+            int r = World.Random.Range(0, 99);
+            batter.anim?.CrossFade(r <= 50 ? CustomerController.Hit2State : CustomerController.Hit1State, 0f, 0);
+        }
+        if (_mover != null) _mover.RunTime -= _onRunTimeToCustomer;
+    }
+
+    public void OnMoveToCustomer(GameObject obj)
+    {
+        if (_mover != null) _mover.OverMove -= _onMoveToCustomer;
+    }
+
+    /// <summary>The hit, by the launch mode the ball was fired under.</summary>
+    public void RunToTarget(BallData ballData, int ballid)
+    {
+        switch (ballData.e_FireBallType)
+        {
+            case E_FireBallType.changwai:
+                float x = currentCustomerData?.ctrl?.Transform.Position.X ?? Transform.Position.X;
+                MoveToChangWai(ballData, new Vector3(x, FieldLayout.OutFieldY, FieldLayout.BoundaryZ));
+                break;
+            default:
+                MoveRandom(ballData, ballid);
+                break;
+        }
+    }
+
+    /// <summary>A bounce to a random spot of the batter's strip of field; the ball joins the carts' queue now.</summary>
+    public void MoveRandom(BallData ballData, int ballid)
+    {
+        findToCar = false;
+        ballType = E_BallType.qifei;
+        int station = (int)(currentCustomerData?.e_Platform ?? E_Platform.zhantai1);
+        float z = World.Random.Range(FieldLayout.FieldZMin, FieldLayout.FieldZMax);
+        var (minX, maxX) = FieldLayout.FieldX[Math.Clamp(station, 0, FieldLayout.StationCount - 1)];
+        float x = World.Random.Range(minX, maxX);
+        var target = new Vector3(x, FieldLayout.LandY, z);
+        _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, target, 2f, 1f);
+        this.ballData = ballData;
+        ModuleManager.Instance.Get<BallModule>()?.existingBallList.Add(ballData);
+        _overMove ??= overMove;
+        _mover.OverMove += _overMove;
+    }
+
+    /// <summary>Landed in the field: a cart may take it now.</summary>
+    public void overMove(GameObject obj)
+    {
+        ballType = E_BallType.luodi;
+        if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
+        Log.Info(GameObject.Name + "到了随机目的地");
+    }
+
+    /// <summary>A bounce to a given point of the field (not used by the game itself).</summary>
+    public void MoveToTarget(BallData ballData, Vector3 targetPoint, int ballid)
+    {
+        findToCar = false;
+        _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        this.ballData = ballData;
+        ModuleManager.Instance.Get<BallModule>()?.existingBallList.Add(ballData);
+        _overMoveToTarget ??= overMoveToTarget;
+        _mover.OverMove += _overMoveToTarget;
+    }
+
+    public void overMoveToTarget(GameObject obj)
+    {
+        ballType = E_BallType.luodi;
+        if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
+    }
+
+    /// <summary>A bounce over the boundary; no cart ever takes it.</summary>
+    public void MoveToChangWai(BallData ballData, Vector3 targetPoint)
+    {
+        _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        this.ballData = ballData;
+        _onChangWaiEnd ??= MoveToChangWai;
+        _mover.OverMove += _onChangWaiEnd;
+    }
+
+    /// <summary>Landed out of the field: back into the ball house, paid, gone.</summary>
+    public void MoveToChangWai(GameObject obj)
+    {
+        var data = Data;
+        if (data != null)
+        {
+            data.currentHouseBall += 1;
+            FieldGold.Add(data, FieldGold.BallValue(data, ballData?.ballType ?? E_BallEnum.ordinar));
+        }
+        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+        MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
+        World.Destroy(GameObject);
+    }
+
+    /// <summary>Cart proximity: a landed ball hops into the first cart within reach that has room; a reward ball into any.</summary>
+    public void JuideDis()
+    {
+        if (ballType == E_BallType.qifei) return;
+        var cars = carModule?.CarList;
+        var data = Data;
+        if (cars == null || data == null) return;
+        var pos = Transform.Position;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (car.rotateModel == null || car.carData == null) continue;
+            float d = Vector3.Distance(car.BodyPosition, pos);
+            DisTest = d;
+            if (!(d < Reach)) continue;
+            findToCar = true;
+            if (ballType == E_BallType.luodi && car.carData.surplusBallValue < data.carcapacity)
+            {
+                ballType = E_BallType.putongMoveMuBiao;
+                MoveToCar(car.carData);
+            }
+            else if (ballType == E_BallType.jiangliqiu)
+            {
+                FieldGold.Add(data, data.ballgold);
+                ballType = E_BallType.jiangliMovieMuBiao;
+                MoveToCar(car.carData);
+            }
+        }
+    }
+
+    /// <summary>The ball enters a cart: a field ball pays and hops in, a reward ball goes back to the pool.</summary>
+    public void MoveToCar(CarData carData)
+    {
+        var data = Data;
+        if (ballType == E_BallType.putongMoveMuBiao && data != null)
+        {
+            FieldGold.Add(data, FieldGold.BallValue(data, ballData?.ballType ?? E_BallEnum.ordinar));
+            carData.surplusBallValue += 1;
+            var cart = carData.ballCarController;
+            if (carData.surplusBallValue >= data.carcapacity && cart != null)
+            {
+                cart.state = E_CarState.packFull;
+                Log.Info("球满了切换状态");
+            }
+            var up = cart?.rotateModel?.Transform.Find("UpPoint");
+            var to = up != null ? up.Position : Transform.Position;
+            _hopDone ??= OnHopDone;
+            World.Tweens.Move(Transform, to, 0.3f).SetEase(Ease.OutQuad).OnComplete(_hopDone);
+            if (ballData != null) ModuleManager.Instance.Get<BallModule>()?.existingBallList.Remove(ballData);
+        }
+        else if (ballType == E_BallType.jiangliMovieMuBiao)
+        {
+            isBeiXiShou = true;
+            _disappearTimer?.Cancel();
+            _disappearTimer = null;
+            ReturnToPool();
+            Log.Info(Name + "被车吸收了");
+        }
+        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+    }
+
+    private void OnHopDone()
+    {
+        Log.Info("动画播放完毕");
+        MessageBus.Send(E_MsgEventType.OnBallRunToCar, ballData?.ballType ?? E_BallEnum.ordinar, Transform.Position);
+        World.Destroy(GameObject);
+    }
+
+    /// <summary>A reward ball's flight: catchable at once, in the air too; it fades after rainBallAppearTime if no cart comes.</summary>
+    public void NewsBallRun(Vector3 targetPoint)
+    {
+        ballType = E_BallType.jiangliqiu;
+        isBeiXiShou = false;
+        findToCar = false;
+        // A ball back from the pool must not be ended by what was pending for its last flight.
+        _disappearTimer?.Cancel();
+        _fade?.Kill();
+        _fade = null;
+        _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        _onNewsBallToTarget ??= OnNewsBallToTarget;
+        _mover.OverMove -= _onNewsBallToTarget;
+        _mover.OverMove += _onNewsBallToTarget;
+        _disappear ??= () => DisappearBall(0);
+        _disappearTimer = Invoke(_disappear, Data?.rainBallAppearTime ?? 15);
+    }
+
+    public void OnNewsBallToTarget(GameObject obj) { }
+
+    /// <summary>The reward ball's time is up: unless a cart took it, it fades out over a second and goes back to the pool.</summary>
+    public void DisappearBall(int n)
+    {
+        _disappearTimer = null;
+        if (isBeiXiShou) return;
+        var model = GetComponent<ModelRenderer>();
+        _fadedOut ??= OnFadedOut;
+        if (model == null) { OnFadedOut(); return; }
+        _fade = World.Tweens.Fade(model, 0f, 1f).OnComplete(_fadedOut);
+    }
+
+    private void OnFadedOut()
+    {
+        _fade = null;
+        if (isBeiXiShou) return;
+        Log.Info(Name + "准备被吸收了");
+        ReturnToPool();
+    }
+
+    private void ReturnToPool()
+    {
+        var pool = World.Pools.Get(RainPool);
+        if (pool != null && pool.IsSpawned(GameObject)) pool.Despawn(GameObject);
+        else World.Destroy(GameObject);
+    }
 }

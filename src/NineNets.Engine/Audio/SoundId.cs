@@ -1,0 +1,20 @@
+namespace NineNets.Engine;
+
+/// <summary>The game's sound effects. The desktop host synthesises one sample for each at start-up.</summary>
+public enum SoundId
+{
+    /// <summary>A launcher releases a ball.</summary>
+    LauncherRelease,
+    /// <summary>A batter hits a ball.</summary>
+    BatCrack,
+    /// <summary>Gold is paid out.</summary>
+    Coin,
+    /// <summary>A cart empties its balls into the ball house.</summary>
+    CartUnload,
+    /// <summary>The player takes a level-up.</summary>
+    LevelUp,
+    /// <summary>A buff starts.</summary>
+    BuffStart,
+    /// <summary>A button or switch is pressed.</summary>
+    Click,
+}

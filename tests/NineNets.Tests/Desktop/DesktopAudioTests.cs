@@ -1,0 +1,100 @@
+using NineNets.Desktop.Audio;
+using NineNets.Engine;
+
+namespace NineNets.Tests.Desktop;
+
+/// <summary>The host side of sound without a device: what the game sees must not depend on a sound card.</summary>
+public class DesktopAudioTests
+{
+    private const float Frame = 1f / 60;
+
+    private static void PressM(World world)
+    {
+        world.Input.BeginFrame();
+        world.Input.SetKey(Key.M, true);
+        world.Step(Frame);
+    }
+
+    private static void ReleaseKeys(World world)
+    {
+        world.Input.BeginFrame();
+        world.Input.SetKey(Key.M, false);
+        world.Step(Frame);
+    }
+
+    [Fact]
+    public void Without_a_device_requests_are_drained_every_frame()
+    {
+        using var audio = DesktopAudio.CreateSilent();
+        Assert.False(audio.IsAvailable);
+        var world = new World();
+        world.Step(Frame);
+        world.Audio.Play(SoundId.Coin);
+        world.Audio.Play(SoundId.BatCrack);
+
+        audio.Update(world);
+        Assert.Equal(0, world.Audio.Count);
+        Assert.Equal(0, world.Audio.DroppedCount);
+    }
+
+    [Fact]
+    public void The_first_frame_reads_the_remembered_switch()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(AudioService.StoreKey, 0);
+        var world = new World(new WorldOptions { Store = store });
+        using var audio = DesktopAudio.CreateSilent();
+
+        world.Step(Frame);
+        audio.Update(world);
+        Assert.True(world.Audio.Muted);
+
+        // Read once per world: the player's later choice is not overwritten by the store every frame.
+        world.Audio.Muted = false;
+        world.Step(Frame);
+        audio.Update(world);
+        Assert.False(world.Audio.Muted);
+    }
+
+    [Fact]
+    public void The_m_key_flips_the_switch_once_per_press_and_remembers_it()
+    {
+        var store = new MemoryKeyValueStore();
+        var world = new World(new WorldOptions { Store = store });
+        using var audio = DesktopAudio.CreateSilent();
+        world.Step(Frame);
+        audio.Update(world);
+        Assert.False(world.Audio.Muted);
+
+        PressM(world);
+        audio.Update(world);
+        Assert.True(world.Audio.Muted);
+        Assert.Equal(0, store.GetInt(AudioService.StoreKey));
+
+        world.Input.BeginFrame(); // still held: no second flip
+        world.Step(Frame);
+        audio.Update(world);
+        Assert.True(world.Audio.Muted);
+
+        ReleaseKeys(world);
+        audio.Update(world);
+        PressM(world);
+        audio.Update(world);
+        Assert.False(world.Audio.Muted);
+        Assert.Equal(1, store.GetInt(AudioService.StoreKey));
+    }
+
+    [Fact]
+    public void Starting_on_this_machine_never_throws_and_either_plays_or_stays_silent()
+    {
+        using var audio = DesktopAudio.TryCreate(); // a real device, a missing one, or no native audio at all
+        var world = new World();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            world.Step(Frame);
+            foreach (var id in Enum.GetValues<SoundId>()) world.Audio.Play(id);
+            audio.Update(world);
+            Assert.Equal(0, world.Audio.Count);
+        }
+    }
+}

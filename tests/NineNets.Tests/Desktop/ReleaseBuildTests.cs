@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace NineNets.Tests.Desktop;
+
+/// <summary>
+/// The Linux release a player downloads: published with the real profile, started on this machine with
+/// no .NET on its PATH and an empty environment, it plays ten seconds headless and exits cleanly.
+/// Takes about a minute; skipped where a Linux x64 release cannot be published (another OS, no SDK, or the
+/// runtime pack can neither be found locally nor downloaded).
+/// Run alone with <c>dotnet test tests/NineNets.Tests --filter Category=Release</c>.
+/// </summary>
+public class ReleaseBuildTests(ITestOutputHelper output)
+{
+    private const string Rid = "linux-x64";
+
+    [ReleaseFact]
+    [Trait("Category", "Release")]
+    public void The_linux_release_plays_ten_seconds_headless_without_dotnet_on_the_path()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64)
+            throw new SkipTestException("the Linux x64 release only runs on Linux x64");
+        string root = RepositoryRoot() ?? throw new SkipTestException("the sources are not beside the test assembly");
+        string dotnet = DotnetHost() ?? throw new SkipTestException("no dotnet SDK to publish with");
+
+        string temp = Directory.CreateTempSubdirectory("ninenets-release-").FullName;
+        try
+        {
+            string publishDir = Path.Combine(temp, "publish");
+            var publish = Run(dotnet, root, inheritEnvironment: true, TimeSpan.FromMinutes(8),
+                "publish", Path.Combine(root, "src", "NineNets.Desktop", "NineNets.Desktop.csproj"),
+                "-c", "Release", $"-p:PublishProfile={Rid}", "-o", publishDir,
+                // Its own build folders, so the run leaves the worktree's bin and obj as they were.
+                $"-p:ArtifactsPath={Path.Combine(temp, "build")}", "--nologo");
+            if (publish.ExitCode != 0 && CannotFetchPackages(publish.Output))
+                throw new SkipTestException("the runtime pack for linux-x64 cannot be restored here");
+            Assert.True(publish.ExitCode == 0, "dotnet publish failed:\n" + publish.Output);
+
+            // One self-contained file: the runtime and the native libraries are inside it.
+            string exe = Path.Combine(publishDir, "NineNets");
+            Assert.Equal(["NineNets"], Directory.GetFiles(publishDir).Select(Path.GetFileName));
+
+            string home = Directory.CreateDirectory(Path.Combine(temp, "home")).FullName;
+            string data = Directory.CreateDirectory(Path.Combine(temp, "data")).FullName;
+            string bin = PathWithoutDotnet(Path.Combine(temp, "bin"));
+            var env = new Dictionary<string, string> { ["PATH"] = bin, ["HOME"] = home };
+
+            var game = Run(exe, temp, inheritEnvironment: false, TimeSpan.FromMinutes(2),
+                env, "--headless", "--seconds", "10", "--data-dir", data);
+            output.WriteLine(game.Output);
+            Assert.True(game.ExitCode == 0, $"the release exited with {game.ExitCode}:\n{game.Output}");
+        }
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool CannotFetchPackages(string output) =>
+        output.Contains("NU1100") || output.Contains("NU1101") || output.Contains("NU1102") || output.Contains("NU1301");
+
+    private static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "NineNets.slnx"))) return dir.FullName;
+        return null;
+    }
+
+    /// <summary>The dotnet executable running these tests (the CLI passes it down), else the one on the PATH.</summary>
+    private static string? DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, "dotnet");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A PATH like a player's: every program of /usr/bin and /bin, linked into one folder, except dotnet
+    /// (on this machine /usr/bin holds a link to the SDK's dotnet).
+    /// </summary>
+    private static string PathWithoutDotnet(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (string source in new[] { "/usr/bin", "/bin" })
+        {
+            if (!Directory.Exists(source)) continue;
+            foreach (string file in Directory.EnumerateFileSystemEntries(source))
+            {
+                string name = Path.GetFileName(file);
+                if (name.StartsWith("dotnet", StringComparison.Ordinal)) continue;
+                string link = Path.Combine(folder, name);
+                if (!Path.Exists(link)) File.CreateSymbolicLink(link, file);
+            }
+        }
+        Assert.False(Path.Exists(Path.Combine(folder, "dotnet")));
+        return folder;
+    }
+
+    private sealed record ProcessResult(int ExitCode, string Output);
+
+    private static ProcessResult Run(string file, string workingDirectory, bool inheritEnvironment, TimeSpan timeout, params string[] args) =>
+        Run(file, workingDirectory, inheritEnvironment, timeout, new Dictionary<string, string>(), args);
+
+    private static ProcessResult Run(string file, string workingDirectory, bool inheritEnvironment, TimeSpan timeout,
+        Dictionary<string, string> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        if (!inheritEnvironment) psi.Environment.Clear();
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+
+        var text = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (text) text.AppendLine($"(killed after {timeout.TotalSeconds:F0} s)");
+            return new ProcessResult(-1, text.ToString());
+        }
+        process.WaitForExit(); // flushes the redirected output
+        lock (text) return new ProcessResult(process.ExitCode, text.ToString());
+    }
+}
+
+/// <summary>Thrown by a <see cref="ReleaseFactAttribute"/> test to report it as skipped, with the message as the reason.</summary>
+public sealed class SkipTestException(string reason) : Exception(reason);
+
+/// <summary>A fact that may decide while running that it cannot run here (by throwing <see cref="SkipTestException"/>).</summary>
+[XunitTestCaseDiscoverer("NineNets.Tests.Desktop.ReleaseFactDiscoverer", "NineNets.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ReleaseFactAttribute : FactAttribute;
+
+public sealed class ReleaseFactDiscoverer(IMessageSink diagnosticMessageSink) : IXunitTestCaseDiscoverer
+{
+    public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
+    {
+        yield return new SkippableTestCase(diagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
+            discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod);
+    }
+}
+
+/// <summary>A test case that reports a <see cref="SkipTestException"/> as a skip rather than a failure.</summary>
+public sealed class SkippableTestCase : XunitTestCase
+{
+    [Obsolete("For the test framework's deserialiser only.")]
+    public SkippableTestCase() { }
+
+    public SkippableTestCase(IMessageSink sink, TestMethodDisplay display, TestMethodDisplayOptions options, ITestMethod method)
+        : base(sink, display, options, method) { }
+
+    public override async Task<RunSummary> RunAsync(IMessageSink diagnosticMessageSink, IMessageBus messageBus,
+        object[] constructorArguments, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
+    {
+        var bus = new SkippingBus(messageBus);
+        var summary = await base.RunAsync(diagnosticMessageSink, bus, constructorArguments, aggregator, cancellationTokenSource);
+        summary.Failed -= bus.Skipped;
+        summary.Skipped += bus.Skipped;
+        return summary;
+    }
+
+    private sealed class SkippingBus(IMessageBus inner) : IMessageBus
+    {
+        public int Skipped { get; private set; }
+
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestFailed failed && failed.ExceptionTypes.FirstOrDefault() == typeof(SkipTestException).FullName)
+            {
+                Skipped++;
+                return inner.QueueMessage(new TestSkipped(failed.Test, failed.Messages.FirstOrDefault() ?? "skipped"));
+            }
+            return inner.QueueMessage(message);
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+}
