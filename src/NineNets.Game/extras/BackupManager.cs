@@ -55,7 +55,7 @@ public sealed class BackupManager : Component
         _playSinceBackup = 0;
         string? saved = World.Store.GetString(GameDataStore.GameDataKey);
         if (string.IsNullOrEmpty(saved)) return;
-        if (!GameDataStore.TryReadSave(saved, out _, out string? reason))
+        if (!SaveTransfer.Check(saved, out _, out string? reason))
         {
             // The start-up keeps its own copy of a save it cannot read; a backup of it would only push a good one out.
             Log.Warning("No start backup: the saved game does not read (" + reason + ")");
@@ -86,7 +86,7 @@ public sealed class BackupManager : Component
         {
             string? problem;
             GameAllData? data = null;
-            if (ReadText(world, name, out string? text, out problem) && !GameDataStore.TryReadSave(text, out data, out problem))
+            if (ReadText(world, name, out string? text, out problem) && !SaveTransfer.Check(text, out data, out problem))
                 data = null;
             found.Add(new BackupInfo(name, seq, time, data, data == null ? problem : null));
         }
@@ -143,7 +143,7 @@ public sealed class BackupManager : Component
     {
         data = null;
         if (!ReadText(world, backup.FileName, out text, out reason)) return false;
-        if (GameDataStore.TryReadSave(text, out data, out reason)) return true;
+        if (SaveTransfer.Check(text, out data, out reason)) return true;
         text = null;
         return false;
     }

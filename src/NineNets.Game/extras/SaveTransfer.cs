@@ -64,8 +64,47 @@ public static class SaveTransfer
             reason = "it is not a saved game of Nine Nets (" + why + ")";
             return false;
         }
+        // The game reads any object of the record's members, missing ones at their defaults, so "{}"
+        // would pass; a saved game always holds every member, so the ones every game needs are asked for.
+        var missing = MissingMembers(text);
+        if (missing.Count > 0 || data.gold == null)
+        {
+            if (missing.Count == 0) missing.Add("gold");
+            data = null;
+            reason = "it is not a saved game of Nine Nets (it has no " + string.Join(", ", missing) + ")";
+            return false;
+        }
         reason = null;
         return true;
+    }
+
+    /// <summary>The members a saved game cannot be without.</summary>
+    public static readonly string[] RequiredMembers = { "level", "gold", "unlockNum" };
+
+    private static List<string> MissingMembers(string text)
+    {
+        var missing = new List<string>(RequiredMembers);
+        using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text));
+        int depth = 0;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case Newtonsoft.Json.JsonToken.StartObject:
+                case Newtonsoft.Json.JsonToken.StartArray:
+                    depth++;
+                    break;
+                case Newtonsoft.Json.JsonToken.EndObject:
+                case Newtonsoft.Json.JsonToken.EndArray:
+                    depth--;
+                    break;
+                case Newtonsoft.Json.JsonToken.PropertyName when depth == 1:
+                    string name = (string)reader.Value!;
+                    missing.RemoveAll(m => string.Equals(m, name, StringComparison.OrdinalIgnoreCase));
+                    break;
+            }
+        }
+        return missing;
     }
 
     /// <summary>Writes the saved game to a new file of the data folder and tells the player where; the file's name, or null.</summary>
