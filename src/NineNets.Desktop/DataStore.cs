@@ -3,48 +3,58 @@ using NineNets.Engine;
 namespace NineNets.Desktop;
 
 /// <summary>
-/// The player's data folder opened for one run: the folder, its lock (one running copy per folder)
-/// and the persistent key-value store inside it. Disposing closes the store, then releases the lock.
+/// The player's data folder opened for one run: the folder, its lock (one running copy per folder) and
+/// the persistent key-value store inside it (prefs.db). Disposing closes the store, then releases the lock.
 /// </summary>
 internal sealed class DataStore : IDisposable
 {
-    private DataStore(string folder, IKeyValueStore store, IDisposable? folderLock)
+    private readonly DataFolderLock? _lock;
+
+    private DataStore(string folder, IKeyValueStore store, StoreOpenReport report, DataFolderLock? folderLock)
     {
         Folder = folder;
         Store = store;
+        Report = report;
         _lock = folderLock;
     }
 
-    private readonly IDisposable? _lock;
-
     public string Folder { get; }
     public IKeyValueStore Store { get; }
+    /// <summary>What opening the store found (a broken file moved aside, a read-only folder...).</summary>
+    public StoreOpenReport Report { get; }
 
-    /// <summary>Opens the data folder (<paramref name="dataDir"/>, else the per-user default), creating it when missing.</summary>
-    public static DataStore Open(string? dataDir)
+    /// <summary>
+    /// Takes the folder's lock (<paramref name="dataDir"/>, else the per-user default), then opens the store in it.
+    /// Another running copy on the same folder throws <see cref="DataFolderException"/>. Problems the player
+    /// should know of (a broken save kept aside, a folder that cannot be saved to) go to <paramref name="stderr"/>
+    /// and the log.
+    /// </summary>
+    public static DataStore Open(string? dataDir, TextWriter stderr)
     {
-        var folder = ResolveFolder(dataDir);
-        Directory.CreateDirectory(folder);
-        // SEAM (storage): take the data-folder lock here before the store is opened, and open the
-        // SQLite store ("prefs.db") in the folder. Until those land the store lives in memory.
-        IDisposable? folderLock = null;
-        IKeyValueStore store = new MemoryKeyValueStore();
-        return new DataStore(folder, store, folderLock);
-    }
-
-    // SEAM (storage): replaced by the storage work's data-folder resolution.
-    private static string ResolveFolder(string? dataDir)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        if (OperatingSystem.IsLinux())
+        var folder = DataFolder.Resolve(dataDir);
+        if (!DataFolderLock.TryAcquire(folder, out var folderLock))
+            throw new DataFolderException($"{DataFolderLock.AlreadyRunningMessage} ({folder})");
+        try
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "NineNets");
+            if (folderLock?.Problem is { } lockProblem) Log.Warning(lockProblem);
+            var store = SqliteKeyValueStore.Open(folder, out var report);
+            if (report.Problem != null)
+            {
+                Log.Warning(report.Problem);
+                stderr.WriteLine("NineNets: " + report.Problem);
+                // The player sees these on the tip panel once the game is up.
+                if (report.BrokenFileMovedAside)
+                    Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new game was started.");
+                else if (!report.CanSave)
+                    Core.GameNotices.Post("Your progress cannot be saved right now: the data folder cannot be written. The game keeps trying.");
+            }
+            return new DataStore(folder, store, report, folderLock);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "NineNets");
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using NineNets.Desktop.Audio;
 using NineNets.Desktop.Window;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
@@ -9,9 +10,15 @@ internal static class GameRunner
 {
     public static int Run(CommandLineOptions o, TextWriter stderr)
     {
+        if (!o.Headless && DisplayProbe.Problem() is { } problem)
+        {
+            // Before the data folder is touched.
+            stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
+            return 1;
+        }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         ulong seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
         var world = new World(new WorldOptions
         {
@@ -19,14 +26,15 @@ internal static class GameRunner
             ClockStart = o.Clock,
             Store = data.Store,
             DataDirectory = data.Folder,
-            Settings = BuildSettings.Load(),
+            Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
         Log.Info($"Nine Nets: data folder {data.Folder}, seed {seed}");
         try
         {
             GameApp.Install(world);
-            return o.Headless ? RunHeadless(world, o, stderr) : WindowHost.Run(world,
-                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose), stderr);
+            using var stop = new StopSignal();
+            return o.Headless ? RunHeadless(world, o, stop, stderr) : WindowHost.Run(world,
+                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested), stderr);
         }
         finally
         {
@@ -34,9 +42,12 @@ internal static class GameRunner
         }
     }
 
-    private static int RunHeadless(World world, CommandLineOptions o, TextWriter stderr)
+    private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)
     {
-        var host = new HeadlessHost(world, GameApp.FirstScene);
+        var host = new HeadlessHost(world, GameApp.FirstScene) { StopWhen = () => stop.Requested };
+        // No sound, but the same handling of the sound switch and its M key as in the window.
+        using var audio = DesktopAudio.CreateSilent();
+        host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
         try
         {

@@ -56,7 +56,7 @@ internal static class SaveCommands
 
     public static int Export(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         var text = data.Store.GetString(GameDataKey);
         if (text == null)
         {
@@ -74,10 +74,11 @@ internal static class SaveCommands
         // Checked before the data folder is opened: a refused file leaves everything as it was.
         if (!GameApp.IsValidSave(text, out var reason))
         {
-            stderr.WriteLine($"NineNets: save import: '{o.SaveFile}' is not a saved game ({reason ?? "it does not read back as a game state"}); the saved game was left untouched");
+            var why = (reason ?? "it does not read back as a game state").ReplaceLineEndings(" ");
+            stderr.WriteLine($"NineNets: save import: '{o.SaveFile}' is not a saved game ({why}); the saved game was left untouched");
             return 2;
         }
-        using var data = DataStore.Open(o.DataDir);
+        using var data = DataStore.Open(o.DataDir, stderr);
         try
         {
             data.Store.SetString(GameDataKey, text);

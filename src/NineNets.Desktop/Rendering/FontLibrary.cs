@@ -3,23 +3,28 @@ using Raylib_cs;
 
 namespace NineNets.Desktop.Rendering;
 
-internal enum FontFace { Regular, Bold, Cjk }
+internal enum FontFace { Regular, Bold }
 
 /// <summary>
 /// The TrueType faces found on the system (fontconfig on Linux, the usual files on Windows and macOS),
-/// each loaded once per atlas size on first use with the small set of characters the game shows.
-/// Raylib's built-in font is the fallback when no face is found.
+/// loaded once per atlas size on first use with the small set of characters the game shows. The few
+/// Chinese characters come from a second face when the first lacks them: their glyphs are packed into
+/// the same atlas, so every text is drawn with one font. Raylib's built-in font is the fallback when no
+/// face is found.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Atlas sizes in pixels; a text uses the smallest at least as large as it appears on the screen.</summary>
     private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
+    private const int GlyphPadding = 4;
 
     /// <summary>Printable ASCII, a few symbols, and the Chinese characters of the game's few Chinese labels.</summary>
     public const string Symbols = "×…·€£¥✓";
     public const string CjkCharacters = "超过数值计算法则了";
 
-    private readonly string?[] _paths = new string?[3];
+    private readonly string?[] _paths = new string?[2];
+    private readonly string? _cjkPath;
+    private readonly Dictionary<string, byte[]> _files = new();
     private readonly Dictionary<(FontFace, int), Font> _loaded = new();
     private readonly int[] _latinCodepoints;
     private readonly int[] _cjkCodepoints;
@@ -28,19 +33,18 @@ internal sealed class FontLibrary : IDisposable
     {
         _paths[(int)FontFace.Regular] = FindFace(bold: false);
         _paths[(int)FontFace.Bold] = FindFace(bold: true) ?? _paths[(int)FontFace.Regular];
-        _paths[(int)FontFace.Cjk] = FindCjkFace();
-        var latin = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).ToArray();
-        _latinCodepoints = latin;
-        _cjkCodepoints = latin.Concat(CjkCharacters.Select(static c => (int)c)).ToArray();
+        _cjkPath = FindCjkFace();
+        _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).ToArray();
+        _cjkCodepoints = CjkCharacters.Select(static c => (int)c).ToArray();
     }
 
     /// <summary>The file of a face, or null when Raylib's font stands in.</summary>
     public string? PathOf(FontFace face) => _paths[(int)face];
+    public string? CjkPath => _cjkPath;
 
-    /// <summary>The font for a face at a size in screen pixels, and a small number naming that atlas (for caches).</summary>
+    /// <summary>The font for a face at a size in screen pixels, and a small number naming that atlas (for caches; -1: Raylib's font).</summary>
     public Font Get(FontFace face, float pixelSize, out int atlasId)
     {
-        if (face == FontFace.Cjk && _paths[(int)FontFace.Cjk] == null) face = FontFace.Regular;
         var path = _paths[(int)face];
         if (path == null)
         {
@@ -54,18 +58,67 @@ internal sealed class FontLibrary : IDisposable
         atlasId = (int)face * 16 + sizeIndex;
         if (_loaded.TryGetValue((face, size), out var font)) return font;
 
-        var codepoints = face == FontFace.Cjk ? _cjkCodepoints : _latinCodepoints;
-        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        if (!TryBuild(path, size, out font))
         {
-            // An unreadable file: fall back for good.
-            _paths[(int)face] = null;
+            _paths[(int)face] = null; // an unreadable file: fall back for good
             atlasId = -1;
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[(face, size)] = font;
         return font;
+    }
+
+    /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and the Chinese glyphs of the second face.</summary>
+    private bool TryBuild(string path, int size, out Font font)
+    {
+        font = default;
+        var latin = LoadGlyphs(path, size, _latinCodepoints);
+        if (latin == null) return false;
+        GlyphInfo* cjk = _cjkPath != null && _cjkPath != path ? LoadGlyphs(_cjkPath, size, _cjkCodepoints) : null;
+
+        int count = _latinCodepoints.Length + (cjk != null ? _cjkCodepoints.Length : 0);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < _latinCodepoints.Length; i++) glyphs[i] = latin[i];
+        if (cjk != null)
+            for (int i = 0; i < _cjkCodepoints.Length; i++) glyphs[_latinCodepoints.Length + i] = cjk[i];
+        // The glyph images now belong to the merged array; free only the old arrays.
+        Raylib.MemFree(latin);
+        if (cjk != null) Raylib.MemFree(cjk);
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return true;
+    }
+
+    private GlyphInfo* LoadGlyphs(string path, int size, int[] codepoints)
+    {
+        if (!_files.TryGetValue(path, out var data))
+        {
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+            _files[path] = data;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
     }
 
     private static string? FindFace(bool bold)
@@ -149,5 +202,6 @@ internal sealed class FontLibrary : IDisposable
     {
         foreach (var font in _loaded.Values) Raylib.UnloadFont(font);
         _loaded.Clear();
+        _files.Clear();
     }
 }

@@ -72,17 +72,25 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawLabel(string text, Vector2 position, float size, RlColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var face = _texts.NeedsCjk(text) ? FontFace.Cjk : FontFace.Regular;
+        var face = FontFace.Regular;
         var font = _fonts.Get(face, size, out int atlas);
         Raylib.DrawTextEx(font, _texts.Utf8(text), position, size, TextCache.Spacing(atlas, size), color);
     }
 
+    private FrameStats _overlayStats;
+    private string _overlayText = "";
+
     private void DrawOverlay(FrameStats s)
     {
-        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastGraphicCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
-        Raylib.DrawRectangleRec(new Rectangle(6, 6, 250, 150), new RlColor(0, 0, 0, 170));
-        DrawLabel(text, new Vector2(12, 10), 16, Rl.Hex(0xE8F0E0));
+        // Made again only when the host refreshes its numbers (twice a second), not every frame.
+        if (s != _overlayStats || _overlayText.Length == 0)
+        {
+            _overlayStats = s;
+            _overlayText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastItemCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
+        }
+        Raylib.DrawRectangleRec(new Rectangle(6, 6, 260, 150), new RlColor(0, 0, 0, 170));
+        DrawLabel(_overlayText, new Vector2(12, 10), 16, Rl.Hex(0xE8F0E0));
     }
 
     private RenderTexture2D? FindTarget(RenderTarget target) => _targets.TryGetValue(target, out var rt) ? rt : null;
@@ -99,6 +107,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Writes what has been drawn so far this frame (the whole window) as a PNG.</summary>
     public static bool SaveScreenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // shapes and text still waiting in Raylib's batch
         var image = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(image, path); }
         finally { Raylib.UnloadImage(image); }

@@ -254,9 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < alive.Length; i++)
             {
                 ref readonly var p = ref alive[i];
-                float t = p.Lifetime > 0 ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f;
-                var color = Rl.Color(Engine.Color.Lerp(emitter.StartColor, emitter.EndColor, t));
-                Raylib.DrawBillboard(cam3D, _dotTexture, Rl.Mirror(p.Position), p.Size, color);
+                Raylib.DrawBillboard(cam3D, _dotTexture, Rl.Mirror(p.Position), p.Size, Rl.Color(emitter.ColorAt(p)));
             }
         }
     }

@@ -18,8 +18,8 @@ internal sealed unsafe class TextCache : IDisposable
     {
         public byte* Utf8;
         public long LastUsed;
-        public bool HasCjk;
         public readonly List<(int Atlas, float Size, Vector2 Measure)> Measures = new(2);
+        public (int Atlas, float Size, float Width, string Text)? Wrapped;
     }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -31,9 +31,6 @@ internal sealed unsafe class TextCache : IDisposable
     /// <summary>The text's zero-terminated UTF-8 bytes.</summary>
     public sbyte* Utf8(string text) => (sbyte*)Get(text).Utf8;
 
-    /// <summary>True when the text has characters the Latin faces lack (Chinese).</summary>
-    public bool NeedsCjk(string text) => Get(text).HasCjk;
-
     public Vector2 Measure(string text, Font font, int atlasId, float size)
     {
         var e = Get(text);
@@ -43,6 +40,41 @@ internal sealed unsafe class TextCache : IDisposable
         if (e.Measures.Count >= 4) e.Measures.RemoveAt(0);
         e.Measures.Add((atlasId, size, measure));
         return measure;
+    }
+
+    /// <summary>
+    /// The text with line breaks put in so that no line is wider than <paramref name="width"/> (breaking at
+    /// spaces, or inside a word too long for a line). Worked out once per text, font, size and width.
+    /// </summary>
+    public string Wrap(string text, Font font, int atlasId, float size, float width)
+    {
+        var e = Get(text);
+        if (e.Wrapped is { } w && w.Atlas == atlasId && w.Size == size && w.Width == width) return w.Text;
+        float spacing = Spacing(atlasId, size);
+        float Width(string s) => Raylib.MeasureTextEx(font, s, size, spacing).X;
+
+        var result = new StringBuilder(text.Length + 8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (Width(candidate) <= width) { line.Clear().Append(candidate); continue; }
+                if (line.Length > 0) { result.Append(line).Append('\n'); line.Clear(); }
+                // A word wider than the line: break it between characters.
+                foreach (var ch in word)
+                {
+                    if (line.Length > 0 && Width(line.ToString() + ch) > width) { result.Append(line).Append('\n'); line.Clear(); }
+                    line.Append(ch);
+                }
+            }
+            result.Append(line);
+        }
+        var wrapped = result.ToString();
+        e.Wrapped = (atlasId, size, width, wrapped);
+        return wrapped;
     }
 
     /// <summary>Letter spacing: none for TrueType faces; Raylib's built-in font (atlas -1) wants a tenth of the size.</summary>
@@ -56,9 +88,7 @@ internal sealed unsafe class TextCache : IDisposable
             var bytes = (byte*)NativeMemory.Alloc((nuint)n + 1);
             fixed (char* chars = text) Encoding.UTF8.GetBytes(chars, text.Length, bytes, n);
             bytes[n] = 0;
-            bool cjk = false;
-            foreach (var ch in text) if (ch >= '\u2E80') { cjk = true; break; }
-            e = new Entry { Utf8 = bytes, HasCjk = cjk };
+            e = new Entry { Utf8 = bytes };
             _entries[text] = e;
         }
         e.LastUsed = _frame;

@@ -2,21 +2,21 @@ using System.Numerics;
 using NineNets.Desktop.Window;
 using NineNets.Engine;
 using Raylib_cs;
-using Image = NineNets.Engine.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace NineNets.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI trees (every root object with a rectangle, the canvas among them) in canvas units,
-/// scaled into the letterboxed canvas: images with rounded corners, fills and icons, texts, raw images.
-/// Children are drawn after (over) their parents, in sibling order. Reads the UI; never changes it.
+/// Draws the UI in canvas units, scaled into the letterboxed canvas: the canvas's draw list (back to
+/// front, as the UI system orders it), then any other root UI tree. Images with rounded corners, fills
+/// and icons; texts; raw images showing render targets. Reads the UI; never changes it.
 /// </summary>
 internal sealed unsafe class UiRenderer
 {
     private readonly FontLibrary _fonts;
     private readonly TextCache _texts;
     private readonly Func<RenderTarget, RenderTexture2D?> _targets;
+    private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
     private float _scale = 1f;
 
@@ -27,77 +27,66 @@ internal sealed unsafe class UiRenderer
         _targets = targets;
     }
 
-    public int LastGraphicCount { get; private set; }
+    public int LastItemCount => _items.Count;
 
     public void Draw(World world, Letterbox box)
     {
         _scale = box.Scale;
-        LastGraphicCount = 0;
-        var (x, y, w, h) = box.WindowRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
-        Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
-
+        var ui = world.Ui;
+        ui.CollectDrawList(_items);
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.IsDestroyed || go.Transform.Parent != null || go.GetComponent<RectTransform>() == null) continue;
-            DrawTree(go);
+            if (go.IsDestroyed || go.Transform.Parent != null || (ui.HasCanvas && go == ui.Root.GameObject)) continue;
+            if (go.GetComponent<RectTransform>() == null) continue;
+            ui.AppendDrawList(go.Transform, _items);
         }
+        if (_items.Count == 0) return;
 
+        var (x, y, w, h) = box.WindowRect;
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
+        foreach (var item in _items)
+        {
+            switch (item.Kind)
+            {
+                case UiDrawKind.Image: DrawImage(item); break;
+                case UiDrawKind.Text: DrawText(item); break;
+                case UiDrawKind.RawImage: DrawRaw(item); break;
+            }
+        }
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
 
-    private void DrawTree(GameObject go)
+    private void DrawImage(in UiDrawItem item)
     {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        var rect = go.GetComponent<RectTransform>();
-        if (rect != null)
-        {
-            var components = go.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not Graphic { Enabled: true } g) continue;
-                var r = rect.WorldRect;
-                switch (g)
-                {
-                    case Image image: DrawImage(image, r); break;
-                    case Text text: DrawText(text, r); break;
-                    case RawImage raw: DrawRaw(raw, r); break;
-                }
-                LastGraphicCount++;
-            }
-        }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(children[i].GameObject);
-    }
-
-    private void DrawImage(Image image, UiRect r)
-    {
-        var color = Rl.Color(image.Color);
+        var r = item.Rect;
+        var color = Rl.Color(item.Color);
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
-        if (image.Icon != null)
+        if (item.Icon != null)
         {
-            if (!IconPainter.Draw(image.Icon, r.X, r.Y, r.Width, r.Height, color) && _unknownIcons.Add(image.Icon))
-                Log.Warning("No icon named " + image.Icon);
+            if (!IconPainter.Draw(item.Icon, r.X, r.Y, r.Width, r.Height, color) && _unknownIcons.Add(item.Icon))
+                Log.Warning("No icon named " + item.Icon);
             return;
         }
-        float fill = Math.Clamp(image.FillAmount, 0f, 1f);
-        switch (image.Fill)
+        float fill = Math.Clamp(item.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        switch (item.Fill)
         {
             case FillMethod.Horizontal:
-                if (fill > 0) Rect(r.X, r.Y, r.Width * fill, r.Height, image.CornerRadius, color);
+                Rect(r.X, r.Y, r.Width * fill, r.Height, item.CornerRadius, color);
                 break;
             case FillMethod.Vertical:
-                if (fill > 0) Rect(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill, image.CornerRadius, color);
+                Rect(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill, item.CornerRadius, color);
                 break;
             case FillMethod.Radial360:
                 // Clockwise from the top, as a countdown ring fills.
-                if (fill > 0) Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + 360f * fill, 48, color);
+                Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + 360f * fill, 48, color);
                 break;
             default:
-                Rect(r.X, r.Y, r.Width, r.Height, image.CornerRadius, color);
+                Rect(r.X, r.Y, r.Width, r.Height, item.CornerRadius, color);
                 break;
         }
     }
@@ -110,30 +99,39 @@ internal sealed unsafe class UiRenderer
         Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / shortSide), 10, color);
     }
 
-    private void DrawText(Text text, UiRect r)
+    private void DrawText(in UiDrawItem item)
     {
-        var value = text.Value;
+        var value = item.Text;
         if (string.IsNullOrEmpty(value)) return;
-        var color = Rl.Color(text.Color);
+        var color = Rl.Color(item.Color);
         if (color.A == 0) return;
+        var r = item.Rect;
 
-        var face = _texts.NeedsCjk(value) ? FontFace.Cjk : text.Bold ? FontFace.Bold : FontFace.Regular;
-        float size = text.FontSize;
+        var face = item.Bold ? FontFace.Bold : FontFace.Regular;
+        float size = item.FontSize;
+        if (size <= 0f) return;
         var font = _fonts.Get(face, size * _scale, out int atlas);
+        if (item.Wrap && r.Width > 0) value = _texts.Wrap(value, font, atlas, size, r.Width);
         var measure = _texts.Measure(value, font, atlas, size);
-        float x = text.Align switch
+        float x = item.Align switch
         {
             TextAlign.Left => r.X,
             TextAlign.Right => r.X + r.Width - measure.X,
             _ => r.X + (r.Width - measure.X) / 2f,
         };
-        var pos = new Vector2(x, r.Y + (r.Height - measure.Y) / 2f);
+        float y = item.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => r.Y,
+            TextVerticalAlign.Bottom => r.Y + r.Height - measure.Y,
+            _ => r.Y + (r.Height - measure.Y) / 2f,
+        };
+        var pos = new Vector2(x, y);
         var utf8 = _texts.Utf8(value);
         float spacing = TextCache.Spacing(atlas, size);
 
-        if (text.Outline is { } outline)
+        if (item.Outline is { } outline)
         {
-            var oc = Rl.Color(outline);
+            var oc = Rl.Color(outline with { A = outline.A * item.Color.A });
             float d = MathF.Max(1.5f, size / 14f);
             for (int i = 0; i < 8; i++)
             {
@@ -144,17 +142,14 @@ internal sealed unsafe class UiRenderer
         Raylib.DrawTextEx(font, utf8, pos, size, spacing, color);
     }
 
-    private void DrawRaw(RawImage raw, UiRect r)
+    private void DrawRaw(in UiDrawItem item)
     {
-        var color = Rl.Color(raw.Color);
+        var r = item.Rect;
+        var color = Rl.Color(item.Color);
         if (color.A == 0) return;
-        if (raw.Texture == null || _targets(raw.Texture) is not { } target)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
-            return;
-        }
+        if (item.Texture == null || _targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
-        // Render textures are stored bottom-up: a negative source height flips them upright.
+        // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);
     }
 }

@@ -29,14 +29,16 @@ internal sealed class DeviceInput
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly Dictionary<int, Vector2> _seen = new();
 
-    /// <summary>Fills the frame's input. With <paramref name="pointer"/> false the pointer and touches are left to the script.</summary>
-    public void Read(InputState input, Letterbox box, bool pointer)
+    /// <summary>The mouse (the primary pointer) and the touches, in canvas units.</summary>
+    public void ReadPointer(InputState input, Letterbox box)
     {
-        if (pointer)
-        {
-            input.SetPointer(box.ToCanvas(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
-            ReadTouches(input, box);
-        }
+        input.SetPointer(box.ToCanvas(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        ReadTouches(input, box);
+    }
+
+    /// <summary>The keys the game reads.</summary>
+    public void ReadKeys(InputState input)
+    {
         foreach (var (key, keys) in KeyMap)
         {
             bool held = false;

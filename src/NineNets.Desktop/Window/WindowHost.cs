@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using NineNets.Desktop.Audio;
 using NineNets.Desktop.Rendering;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
@@ -7,12 +8,13 @@ using Raylib_cs;
 namespace NineNets.Desktop.Window;
 
 /// <summary>What a window run was asked for.</summary>
-internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose);
+/// <param name="StopRequested">True once the run should end as closing the window does (Ctrl+C).</param>
+internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null);
 
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
 /// second. Each frame: window events (focus and minimise edges reach the components' hooks), input
-/// (script, then mouse, touches and keys), the world's update, drawing, the end of the frame.
+/// (keys, script, then mouse and touches), the world's update, drawing, the end of the frame, sound.
 /// Unfocused it draws at most 15 frames a second; minimised it draws nothing but the game keeps
 /// running at the normal rate.
 /// </summary>
@@ -28,11 +30,17 @@ internal sealed class WindowHost
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            // Nothing to close: Raylib's shutdown is only safe after a window opened.
             stderr.WriteLine("NineNets: could not open a window (is there a display?); --headless runs without one");
             return 1;
         }
@@ -42,7 +50,8 @@ internal sealed class WindowHost
             Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
             FitToMonitor();
             using var renderer = new Renderer();
-            return Loop(world, options, renderer, stderr);
+            using var audio = DesktopAudio.TryCreate();
+            return Loop(world, options, renderer, audio, stderr);
         }
         finally
         {
@@ -62,7 +71,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, Renderer renderer, TextWriter stderr)
+    private static int Loop(World world, WindowRunOptions options, Renderer renderer, DesktopAudio audio, TextWriter stderr)
     {
         var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
@@ -77,12 +86,13 @@ internal sealed class WindowHost
         FrameStats stats = default;
         var time = Stopwatch.StartNew();
         double lastFrame = -FrameSeconds, lastDraw = double.NegativeInfinity, lastStats = 0;
-        double updateMs = 0, renderMs = 0;
+        double updateMs = 0, renderMs = 0, totalUpdateMs = 0, totalRenderMs = 0;
         int framesSinceStats = 0;
+        long frames = 0, drawn = 0;
 
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true)
             {
                 double frameStart = time.Elapsed.TotalSeconds;
 
@@ -101,17 +111,24 @@ internal sealed class WindowHost
                 }
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
+                world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
-                script?.BeforeUpdate(clock.Elapsed);
-                device.Read(world.Input, box, pointer: script is not { DrivesPointer: true });
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                device.ReadKeys(world.Input);
+                script?.BeforeUpdate(clock.SinceStart); // after the keyboard, so a key it holds stays held this frame
+                if (script is not { DrivesPointer: true }) device.ReadPointer(world.Input, box);
+                // The host's own keys, from the keyboard or a script; the game sees them too.
+                if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
+                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
                 long t0 = Stopwatch.GetTimestamp();
                 world.Update(dt);
-                updateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                updateMs += thisUpdate;
+                totalUpdateMs += thisUpdate;
+                frames++;
 
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
@@ -129,7 +146,10 @@ internal sealed class WindowHost
                         stderr.WriteLine($"NineNets: could not write the screenshot {options.Screenshot}");
                     Raylib.EndDrawing();
                     lastDraw = frameStart;
-                    renderMs += Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                    double thisRender = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                    renderMs += thisRender;
+                    totalRenderMs += thisRender;
+                    drawn++;
                 }
                 else
                 {
@@ -137,6 +157,7 @@ internal sealed class WindowHost
                 }
 
                 world.EndFrame();
+                audio.Update(world);
 
                 framesSinceStats++;
                 if (frameStart - lastStats >= 0.5)
@@ -161,6 +182,9 @@ internal sealed class WindowHost
             return 2;
         }
 
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
+
         // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
         world.Quit();
         world.EndFrame();
@@ -170,6 +194,6 @@ internal sealed class WindowHost
     private static string PoolSummary(World world)
     {
         var pools = world.Pools.Pools;
-        return pools.Count == 0 ? "none" : string.Join(", ", pools.Keys);
+        return pools.Count == 0 ? "none" : string.Join(", ", pools.Values.Select(static p => $"{p.Name} {p.LiveTotal}/{p.IdleTotal}"));
     }
 }

@@ -32,6 +32,9 @@ public sealed class GameSceneClock
     /// <summary>Seconds since the game scene was loaded (0 until then).</summary>
     public double Elapsed => Started ? _world.Time.UnscaledTime - _start : 0;
 
+    /// <summary>Seconds since the game scene was loaded, or null before.</summary>
+    public double? SinceStart => Started ? _world.Time.UnscaledTime - _start : null;
+
     private void OnSceneLoaded(string name)
     {
         if (name == GameScene) MarkStarted();

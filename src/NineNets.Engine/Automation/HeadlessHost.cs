@@ -32,6 +32,8 @@ public sealed class HeadlessHost
     public GameSceneClock SceneClock { get; }
     /// <summary>Plays commands into the input every frame; replace it to run a script.</summary>
     public ScriptRunner Script { get; set; }
+    /// <summary>Asked once a frame by <see cref="RunFor"/>; true ends the run early, as the game asking to quit does.</summary>
+    public Func<bool>? StopWhen { get; set; }
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
     public bool Started { get; private set; }
@@ -40,6 +42,8 @@ public sealed class HeadlessHost
     public event Action<World>? BeforeUpdate;
     /// <summary>Called after the late hooks, where a window would draw.</summary>
     public event Action<World>? AfterUpdate;
+    /// <summary>Called after the end of every frame (where the window host plays the frame's sounds).</summary>
+    public event Action<World>? FrameEnded;
 
     /// <summary>Loads the first scene (once).</summary>
     public void Start()
@@ -54,11 +58,12 @@ public sealed class HeadlessHost
     {
         Start();
         World.Input.BeginFrame();
-        Script.BeforeUpdate(SceneClock.Elapsed);
+        Script.BeforeUpdate(SceneClock.SinceStart);
         BeforeUpdate?.Invoke(World);
         World.Update(FrameTime);
         AfterUpdate?.Invoke(World);
         World.EndFrame();
+        FrameEnded?.Invoke(World);
         Frames++;
     }
 
@@ -89,11 +94,11 @@ public sealed class HeadlessHost
         var waited = Stopwatch.StartNew();
         while (!SceneClock.Started)
         {
-            if (World.QuitRequested) return true;
+            if (World.QuitRequested || StopWhen?.Invoke() == true) return true;
             if (waited.Elapsed > GameSceneTimeout) return false;
             StepFrame();
         }
-        while (SceneClock.Elapsed < seconds - 1e-6 && !World.QuitRequested) StepFrame();
+        while (SceneClock.Elapsed < seconds - 1e-6 && !World.QuitRequested && StopWhen?.Invoke() != true) StepFrame();
         return true;
     }
 

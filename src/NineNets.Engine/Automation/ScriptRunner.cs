@@ -37,10 +37,11 @@ public sealed class ScriptRunner
     public void Enqueue(ScriptCommand command) => _immediate.Enqueue(command);
 
     /// <summary>
-    /// Applies the commands due at <paramref name="sceneSeconds"/> (seconds since the game scene started) to
-    /// the world's input. Throws <see cref="ScriptException"/> naming the line when a command cannot be carried out.
+    /// Applies the commands due at <paramref name="sceneSeconds"/> (seconds since the game scene started; null
+    /// while it has not been loaded, when only queued commands run) to the world's input. Throws
+    /// <see cref="ScriptException"/> naming the line when a command cannot be carried out.
     /// </summary>
-    public void BeforeUpdate(double sceneSeconds)
+    public void BeforeUpdate(double? sceneSeconds)
     {
         var input = _world.Input;
         DrivesPointer = false;
@@ -63,7 +64,7 @@ public sealed class ScriptRunner
             ScriptCommand? cmd = null;
             bool fromQueue = false;
             if (_immediate.Count > 0) { cmd = _immediate.Peek(); fromQueue = true; }
-            else if (_next < _commands.Count && _commands[_next].At <= sceneSeconds + 1e-6) cmd = _commands[_next];
+            else if (sceneSeconds is { } now && _next < _commands.Count && _commands[_next].At <= now + 1e-6) cmd = _commands[_next];
             if (cmd == null) break;
 
             bool usesPointer = cmd.Action is ScriptAction.Click or ScriptAction.Touch;

@@ -118,6 +118,18 @@ public sealed class SpawnPool
     public bool IsSpawned(GameObject instance) =>
         instance.GetComponent<PooledInstance>() is { Pool: { } pp, IsLive: true } && pp.Owner == this;
 
+    /// <summary>Live instances of every template together (for the debug overlay).</summary>
+    public int LiveTotal
+    {
+        get { int n = 0; foreach (var pp in _prefabPools) n += pp.Live.Count; return n; }
+    }
+
+    /// <summary>Idle instances of every template together (for the debug overlay).</summary>
+    public int IdleTotal
+    {
+        get { int n = 0; foreach (var pp in _prefabPools) n += pp.Idle.Count; return n; }
+    }
+
     /// <summary>Live instances of the template (spawned, not despawned).</summary>
     public int LiveCount(Template template) => _byTemplate.GetValueOrDefault(template)?.Live.Count ?? 0;
 

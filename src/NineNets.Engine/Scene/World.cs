@@ -23,6 +23,13 @@ namespace NineNets.Engine;
 public sealed class World
 {
     private readonly List<Component> _components = new();
+    // Components whose type overrides the per-frame, late or GUI hook: the frame loop walks only these,
+    // so renderers, colliders and other passive components cost nothing per frame.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiComponents = new();
+    private static readonly Dictionary<Type, HookSet> HookCache = new();
+    private static readonly object HookCacheLock = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
@@ -100,6 +107,33 @@ public sealed class World
     {
         c.CreationIndex = _nextCreationIndex++;
         _components.Add(c);
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & HookSet.Update) != 0) _updaters.Add(c);
+        if ((hooks & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((hooks & HookSet.Gui) != 0) _guiComponents.Add(c);
+    }
+
+    [Flags]
+    private enum HookSet { None = 0, Update = 1, LateUpdate = 2, Gui = 4 }
+
+    private static HookSet HooksOf(Type t)
+    {
+        lock (HookCacheLock)
+        {
+            if (HookCache.TryGetValue(t, out var h)) return h;
+            h = HookSet.None;
+            if (Overrides(t, nameof(Component.OnUpdate), Type.EmptyTypes)) h |= HookSet.Update;
+            if (Overrides(t, nameof(Component.OnLateUpdate), Type.EmptyTypes)) h |= HookSet.LateUpdate;
+            if (Overrides(t, nameof(Component.OnGui), new[] { typeof(ImmediateGui) })) h |= HookSet.Gui;
+            HookCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string name, Type[] parameters)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, null, parameters, null);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     internal void QueueStart(Component c)
@@ -134,10 +168,10 @@ public sealed class World
             _startBatch.Clear();
         }
 
-        int count = _components.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
@@ -148,10 +182,10 @@ public sealed class World
         Tweens.Step(Time.DeltaTime);
         Animation.Step(Time.DeltaTime);
 
-        count = _components.Count;
+        count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _lateUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
@@ -235,6 +269,9 @@ public sealed class World
             _objectsDirty = false;
             _objects.RemoveAll(static o => o.IsDestroyed);
             _components.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _guiComponents.RemoveAll(static c => c.IsDestroyed);
         }
     }
 
@@ -265,10 +302,10 @@ public sealed class World
     public void RunGui(ImmediateGui gui)
     {
         gui.Clear();
-        int count = _components.Count;
+        int count = _guiComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _guiComponents[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnGui(gui); } catch (Exception ex) { Log.Exception(ex); }
         }

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace NineNets.Tests.Desktop;
+
+/// <summary>A test that opens the program's real window; skipped where there is no display (run it under Xvfb).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (DISPLAY is not set); ./test.sh runs it under xvfb-run";
+    }
+}
+
+[Trait("Category", "Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _tmp = Directory.CreateTempSubdirectory("ninenets-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_program_runs_in_a_window_for_its_seconds_and_leaves_a_screenshot_of_the_game()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "NineNets.dll");
+        Assert.True(File.Exists(program), "the program is not in the test output: " + program);
+        var shot = Path.Combine(_tmp, "shot.png");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { program, "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "data") })
+            info.ArgumentList.Add(a);
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not quit within 120 s");
+        }
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result} {stdout.Result}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var picture = PngReader.Read(File.ReadAllBytes(shot));
+        Assert.True(picture.Height > picture.Width, $"the window is not portrait: {picture.Width} × {picture.Height}");
+        // A lit field, a UI and text have thousands of colours; a blank or single-fill window a handful.
+        int colours = picture.DistinctColours();
+        Assert.True(colours > 300, $"the screenshot has only {colours} distinct colours");
+        var commonest = picture.Rgba.Chunk(4).GroupBy(static px => BitConverter.ToUInt32(px)).Max(static g => g.Count());
+        Assert.True(commonest < picture.Width * picture.Height / 2, "one colour fills half the screenshot");
+    }
+}
