@@ -9,11 +9,11 @@ namespace NineNets.Extras;
 /// <item>Space or Enter takes a waiting level-up (clicks the level-up button while it is shown);</item>
 /// <item>Escape closes the topmost panel, unless that panel may not be closed by the back key; the main
 /// panel itself never closes (the clock saves while Escape is held, as for the phone's back key);</item>
-/// <item>M switches the sound off and on (<see cref="ToggleMute"/>);</item>
 /// <item>? shows or hides the list of keys (<see cref="HelpOverlay"/>).</item>
 /// </list>
 /// The keys that act on the main panel do nothing while another panel covers it, just as the pointer
-/// cannot reach it then. F11 (full screen) belongs to the desktop window.
+/// cannot reach it then. F11 (full screen) and M (sound off and on) belong to the desktop host, which
+/// handles them in the window and in headless runs alike.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -26,12 +26,6 @@ public sealed class KeyboardShortcuts : Component
 
     private static readonly Key[] TabKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4 };
 
-    /// <summary>
-    /// Switches the sound off or on for the world and remembers it; gives whether it is now muted. Set by
-    /// the game where the sound lives; while it is not set, M only writes a log line.
-    /// </summary>
-    public static Func<World, bool>? ToggleMute;
-
     private BasePanel? _cachedPanel;
     private readonly Dictionary<string, GameObject?> _cache = new();
 
@@ -40,7 +34,6 @@ public sealed class KeyboardShortcuts : Component
         var input = World.Input;
         if (input.GetKeyDown(Key.Question)) HelpOverlay.Toggle(World);
         if (input.GetKeyDown(Key.Escape)) CloseTopPanel(World);
-        if (input.GetKeyDown(Key.M)) Mute();
 
         var main = UncoveredMainPanel();
         if (main == null) return;
@@ -74,18 +67,6 @@ public sealed class KeyboardShortcuts : Component
     }
 
     public static bool IsMainPanel(BasePanel panel) => panel.GameObject.Name == MainPanelName;
-
-    private void Mute()
-    {
-        var toggle = ToggleMute;
-        if (toggle == null)
-        {
-            Log.Info("M: there is no sound to mute");
-            return;
-        }
-        bool muted = toggle(World);
-        Log.Info(muted ? "Sound off" : "Sound on");
-    }
 
     /// <summary>The open main panel when nothing but the key list lies over it, else null.</summary>
     private BasePanel? UncoveredMainPanel()
