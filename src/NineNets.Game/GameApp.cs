@@ -2,6 +2,7 @@ using NineNets.Assets;
 using NineNets.Engine;
 using NineNets.Field;
 using NineNets.Services;
+using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
 namespace NineNets;
@@ -18,6 +19,7 @@ public static class GameApp
     /// <summary>Registers every scene, object template and panel of the game in the world.</summary>
     public static void Install(World world)
     {
+        ResetProcessState();
         ServicesScenes.Register(world);
         FieldAssets.Install(world);
         SecondaryPanels.Install(world);
@@ -34,8 +36,26 @@ public static class GameApp
         TipPanel.ShowPendingNotices(world);
     }
 
-    private static void MainPanelInstall(World world) { }
-    private static void OpenMainPanel(World world) { }
+    private static void MainPanelInstall(World world) => GameMainPanelTemplate.Install(world);
+    private static void OpenMainPanel(World world) => world.Panels.Open<GameMainPanel>(UILayer.Common);
+
+    /// <summary>
+    /// Forgets the process-wide state of a previous game in this process (the message bus, the module
+    /// registry, the clock and the service singletons), so that a new world starts exactly as a new
+    /// process would. Pending player notices are kept: the host posts them before installing the game.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        Core.MessageBus.Reset();
+        Core.ModuleManager.Reset();
+        Core.GameTimeController.Reset();
+        FieldHooks.Reset();
+        BallRainPointsController.ResetInstance();
+        OutLog.Reset();
+        FirebaseInit.Reset();
+        AppFlyerInit.Reset();
+        AdMobManager.Reset();
+    }
 
     /// <summary>Checks that a text reads back as a saved game; the reason when it does not.</summary>
     public static bool IsValidSave(string text, out string? reason)

@@ -248,7 +248,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_script_that_clicks_a_missing_widget_exits_2_naming_the_line()
     {
-        File.WriteAllText(Path.Combine(_tmp, "missing-widget.txt"), "at 0.5 click PlaceholderPanel/NoSuchButton\n");
+        File.WriteAllText(Path.Combine(_tmp, "missing-widget.txt"), "at 0.5 click gamemainpanel/NoSuchButton\n");
 
         var (code, _, stderr) = Run("--headless", "--seconds", "2", "--data-dir", "{dir}", "--script", "{tmp}/missing-widget.txt");
 

@@ -1,0 +1,108 @@
+using System.Numerics;
+using NineNets.Core;
+using NineNets.Engine;
+using NineNets.Ui.Panels;
+
+namespace NineNets.Ui.MainPanel;
+
+// Gold, experience and the player's level-up.
+public sealed partial class GameMainPanel
+{
+    /// <summary>
+    /// Gold may have changed: rewrites the gold label and decides, for every upgrade button, whether it
+    /// can be used (exactly when its price is below the gold; a sold-out line never), showing its mask
+    /// when it cannot; then the exclamation marks follow. Arguments are ignored.
+    /// </summary>
+    public void OnGoldValueChange(int key, object[] args)
+    {
+        var gold = Gold();
+        GoldNumText.Value = Amount.Format(gold);
+        foreach (var line in Catalogue)
+        {
+            string? cost = line.Cost(Data);
+            bool usable;
+            if (line.CanBeFull && Amount.IsFull(cost)) usable = false;
+            else usable = Amount.TryParse(cost, out var price) && price < gold;
+            SetUsable(line.Button(this), usable);
+        }
+        RefesshGanTanHao();
+    }
+
+    /// <summary>
+    /// The next price of an upgrade line: <paramref name="upperLevelUpGold"/> + 100 × L + 2 × (L − 1) ×
+    /// ⌊<paramref name="upperLevelUpGold"/> / 100⌋, with L = <paramref name="uppperLevel"/> the level the
+    /// line had before the purchase and the price just paid; in decimal text.
+    /// </summary>
+    public static string GetAddLevelGold(int uppperLevel, string upperLevelUpGold)
+    {
+        BigInteger c = Amount.Parse(upperLevelUpGold);
+        BigInteger l = uppperLevel;
+        return Amount.Print(c + 100 * l + 2 * (l - 1) * BigInteger.Divide(c, 100));
+    }
+
+    /// <summary>A purchase was refused.</summary>
+    public void TipsDataNotenough() => Log.Info("钱不够用了兄弟");
+
+    /// <summary>
+    /// One point of experience (one ball fired), unless a level-up is waiting. A full bar gives way to
+    /// the level-up button, which pops in.
+    /// </summary>
+    public void OnExpValueChange()
+    {
+        if (LevelUpBtn.IsActiveAndEnabled) return;
+        var d = Data;
+        d.exp += 1;
+        if (d.exp >= d.maxExp)
+        {
+            levelSlider.GameObject.SetActive(false);
+            LevelUpBtn.Transform.LocalScale = Vector3.Zero;
+            World.Tweens.Scale(LevelUpBtn.Transform, Vector3.One, LevelUpPopSeconds);
+            LevelUpBtn.GameObject.SetActive(true);
+        }
+        levelSlider.MaxValue = d.maxExp;
+        levelSlider.Value = d.exp;
+        levelText.Value = Whole(d.level);
+    }
+
+    private const float LevelUpPopSeconds = 0.15f;
+
+    /// <summary>The level-up button: next level, a new experience target, the reward panel, the offers due.</summary>
+    public void OnLevelupBtnClick()
+    {
+        var d = Data;
+        d.level += 1;
+        d.maxExp = d.capacity * 2.5f;
+        d.exp = 0;
+        RefeshPanel();
+        World.Panels.Open<LevelUpPanel>();
+        levelSlider.GameObject.SetActive(true);
+        LevelUpBtn.GameObject.SetActive(false);
+        MessageBus.Send(E_MsgEventType.OnLevelUp);
+        RefeshUnLockBtn();
+        LevelUpMainDian();
+    }
+
+    /// <summary>The analytics events of the levels that have one.</summary>
+    public void LevelUpMainDian()
+    {
+        string? name = Data.level switch
+        {
+            2 => "UpgradePlayerLv2",
+            5 => "UpgradePlayerLv5",
+            8 => "UpgradePlayerLv8",
+            10 => "UpgradePlayerLv10",
+            15 => "UpgradePlayerLv15",
+            20 => "UpgradePlayerLv20",
+            _ => null,
+        };
+        if (name != null) Analytics(name);
+    }
+
+    /// <summary>The player's gold; text that is not an amount counts as none, with a warning.</summary>
+    private BigInteger Gold()
+    {
+        if (Amount.TryParse(Data.gold, out var gold)) return gold;
+        Log.Warning("GameMainPanel: gold \"" + Data.gold + "\" is not an amount.");
+        return BigInteger.Zero;
+    }
+}

@@ -1,0 +1,431 @@
+using System.Numerics;
+using NineNets.Core;
+using NineNets.Engine;
+using NineNets.Field;
+
+namespace NineNets.Ui.MainPanel;
+
+// The upgrade catalogue: the fifteen lines and their purchases, the four tab pages, the station
+// indicators, the station unlock buttons and the camera drag range.
+public sealed partial class GameMainPanel
+{
+    /// <summary>
+    /// One upgrade line: its button, its price field, whether the price may read "Full", and what a
+    /// purchase does after the gold is paid (level, value and price changes; <c>paid</c> is the price paid).
+    /// </summary>
+    private sealed record UpgradeLine(
+        int Number,
+        Func<GameMainPanel, Button> Button,
+        Func<GameAllData, string?> Cost,
+        bool CanBeFull,
+        Action<GameMainPanel, GameAllData, string> Apply);
+
+    /// <summary>The fifteen lines in catalogue order (the order of the buttons and of the usable-state pass).</summary>
+    private static readonly UpgradeLine[] Catalogue =
+    {
+        new(1, p => p.BallCapacityUpGradeBtn, d => d.capacity_levelup, false, (p, d, paid) =>
+        {
+            d.capacityLevel++;
+            d.capacity_levelup = GetAddLevelGold(d.capacityLevel - 1, paid);
+        }),
+        new(2, p => p.BallvalueUpGradeBtn, d => d.ballgold_levelup, false, (p, d, paid) =>
+        {
+            d.ballgoldLevel++;
+            d.ballgold += (int)PercentOf(d.ballgold, d.ballgold_add);
+            d.ballgold_levelup = GetAddLevelGold(d.ballgoldLevel - 1, paid);
+        }),
+        new(3, p => p.BallStockUpGradeBtn, d => d.stock_levelupGold, false, (p, d, paid) =>
+        {
+            d.stocklevel++;
+            d.stock += d.stock_add;
+            d.currentHouseBall += d.stock_add;
+            p.InItHouseText(0, []);
+            MessageBus.Send(E_MsgEventType.OnBallHouseAllValueChange);
+            MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
+            d.stock_levelupGold = GetAddLevelGold(d.stocklevel - 1, paid);
+        }),
+        new(4, p => p.BallGoldenBallUpGradeBtn, d => d.goldenaball_levelupGold, false, (p, d, paid) =>
+        {
+            d.goldenaballLevel++;
+            d.goldenaball += d.goldenaball * d.goldenaball_add / 100f;
+            d.goldenaball_levelupGold = GetAddLevelGold(d.goldenaballLevel - 1, paid);
+        }),
+        new(5, p => p.CustomerShootrateUpGradeBtn, d => d.shootrate_levelupGold, false, (p, d, paid) =>
+        {
+            d.shootLevel++;
+            d.shootrate += d.shootrate * d.shootrate_add / 100f;
+            d.shootrate_levelupGold = GetAddLevelGold(d.shootLevel - 1, paid);
+        }),
+        new(6, p => p.CustomerPowerUpGradeBtn, d => d.power_levelupGold, false, (p, d, paid) =>
+        {
+            d.powerlevel++;
+            d.power += d.power * d.power_add / 100f;
+            d.power_levelupGold = GetAddLevelGold(d.powerlevel - 1, paid);
+        }),
+        new(7, p => p.CustomerTargetvalueUpGradeBtn, d => d.targetvalue_levelupGold, false, (p, d, paid) =>
+        {
+            d.targetvaluelevel++;
+            var value = Amount.TryParse(d.targetvalue, out var v) ? v : BigInteger.Zero;
+            d.targetvalue = Amount.Print(value + PercentOf(value, d.targetvalue_add));
+            d.targetvalue_levelupGold = GetAddLevelGold(d.targetvaluelevel - 1, paid);
+        }),
+        new(8, p => p.CustomerTargetAccuracyUpGradeBtn, d => d.targetAccuracy_levelupGold, false, (p, d, paid) =>
+        {
+            d.targetAccuracyLevel++;
+            d.targetAccuracy += d.targetAccuracy * d.targetAccuracy_add / 100f;
+            d.targetAccuracy_levelupGold = GetAddLevelGold(d.targetAccuracyLevel - 1, paid);
+        }),
+        new(9, p => p.carCountValueUpGradeBtn, d => d.carcount_levelupGold, true, (p, d, paid) =>
+        {
+            if (d.carCountLevel <= CartLevelCap)
+            {
+                d.carCountLevel++;
+                d.carcount += d.carcount_add;
+                d.carcount_levelupGold = Amount.Print(3000 * BigInteger.Pow(10, d.carCountLevel + 1));
+                MessageBus.Send(E_MsgEventType.CreatBallCar);
+            }
+            if (d.carCountLevel > CartLevelCap)
+            {
+                d.carcount_levelupGold = Amount.Full;
+                p.carCountValueUpGradeBtn.Interactable = false;
+            }
+        }),
+        new(10, p => p.carSpeedUpGradeBtn, d => d.carspeed_levelupgold, false, (p, d, paid) =>
+        {
+            d.carspeedLevel++;
+            d.carspeed += d.carspeed * d.carspeed_add / 100f;
+            d.carspeed_levelupgold = GetAddLevelGold(d.carspeedLevel - 1, paid);
+        }),
+        new(11, p => p.carCapacityUpGradeBtn, d => d.capacity_levelupGold, false, (p, d, paid) =>
+        {
+            d.carcapacityLevel++;
+            d.carcapacity += d.carcapacity_add;
+            Log.Info("球车容量    " + d.carcapacity);
+            d.capacity_levelupGold = GetAddLevelGold(d.carcapacityLevel - 1, paid);
+        }),
+        new(12, p => p.carTurboUpGradeBtn, d => d.turbo_levelup, false, (p, d, paid) =>
+        {
+            d.turboLevel++;
+            d.turbo += d.turbo * d.turbo_add / 100f;
+            d.turbo_levelup = GetAddLevelGold(d.turboLevel - 1, paid);
+        }),
+        new(13, p => p.ClubSizeUpGradeBtn, d => d.size_levelup, true, (p, d, paid) =>
+        {
+            // Sold once; the button itself turns unusable at the next change of gold.
+            d.sizeLevel++;
+            d.size += 1;
+            d.size_levelup = Amount.Full;
+            p.ShowMask(p.ClubSizeUpGradeBtn, true);
+        }),
+        new(14, p => p.ClubTargetsUpGradeBtn, d => d.targets_levelup, false, (p, d, paid) =>
+        {
+            d.targetsLevel++;
+            d.targets += 1;
+            d.targets_levelup = Amount.Print(100 * BigInteger.Pow(2, d.targetsLevel));
+        }),
+        new(15, p => p.ClubAccuracyUpGradeBtn, d => d.accuracyLevelUpGold, false, (p, d, paid) =>
+        {
+            d.accuracyLevel++;
+            d.accuracy += 1;
+            d.accuracyLevelUpGold = Amount.Print(2000 * BigInteger.Pow(5, d.accuracyLevel - 1));
+        }),
+    };
+
+    /// <summary>The cart-count line raises carts while its level is at most this (levels 1 to 4, carts 1 to 4).</summary>
+    private const int CartLevelCap = 3;
+
+    /// <summary>⌊<paramref name="value"/> × <paramref name="percent"/> / 100⌋, exact in big integers (the step taken to six decimals).</summary>
+    private static BigInteger PercentOf(BigInteger value, float percent)
+    {
+        var micro = new BigInteger(Math.Round((decimal)percent * 1_000_000m));
+        return BigInteger.Divide(value * micro, 100 * 1_000_000);
+    }
+
+    /// <summary>Wires each upgrade button to its purchase, in catalogue order.</summary>
+    public void InItButtonEvent()
+    {
+        Wire(BallCapacityUpGradeBtn, OnBallCapacityUpGradeBtnClick);
+        Wire(BallvalueUpGradeBtn, OnBallvalueUpGradeBtnClick);
+        Wire(BallStockUpGradeBtn, OnBallStockUpGradeBtnClick);
+        Wire(BallGoldenBallUpGradeBtn, OnBallGoldenBallUpGradeBtnClick);
+        Wire(CustomerShootrateUpGradeBtn, OnCustomerShootrateUpGradeBtnClick);
+        Wire(CustomerPowerUpGradeBtn, OnCustomerPowerUpGradeBtnClick);
+        Wire(CustomerTargetvalueUpGradeBtn, OnCustomerTargetvalueUpGradeBtnClick);
+        Wire(CustomerTargetAccuracyUpGradeBtn, OnCustomerTargetAccuracyUpGradeBtnClick);
+        Wire(carCountValueUpGradeBtn, OncarCountValueUpGradeBtnClick);
+        Wire(carSpeedUpGradeBtn, OncarSpeedUpGradeBtnClick);
+        Wire(carCapacityUpGradeBtn, OncarCapacityUpGradeBtnClick);
+        Wire(carTurboUpGradeBtn, OncarTurboUpGradeBtnClick);
+        Wire(ClubSizeUpGradeBtn, OnClubSizeUpGradeBtnClick);
+        Wire(ClubTargetsUpGradeBtn, OnClubTargetsUpGradeBtnClick);
+        Wire(ClubAccuracyUpGradeBtn, OnClubAccuracyUpGradeBtnClick);
+    }
+
+    public void OnBallCapacityUpGradeBtnClick() => Buy(Catalogue[0]);
+    public void OnBallvalueUpGradeBtnClick() => Buy(Catalogue[1]);
+    public void OnBallStockUpGradeBtnClick() => Buy(Catalogue[2]);
+    public void OnBallGoldenBallUpGradeBtnClick() => Buy(Catalogue[3]);
+    public void OnCustomerShootrateUpGradeBtnClick() => Buy(Catalogue[4]);
+    public void OnCustomerPowerUpGradeBtnClick() => Buy(Catalogue[5]);
+    public void OnCustomerTargetvalueUpGradeBtnClick() => Buy(Catalogue[6]);
+    public void OnCustomerTargetAccuracyUpGradeBtnClick() => Buy(Catalogue[7]);
+    public void OncarCountValueUpGradeBtnClick() => Buy(Catalogue[8]);
+    public void OncarSpeedUpGradeBtnClick() => Buy(Catalogue[9]);
+    public void OncarCapacityUpGradeBtnClick() => Buy(Catalogue[10]);
+    public void OncarTurboUpGradeBtnClick() => Buy(Catalogue[11]);
+    public void OnClubSizeUpGradeBtnClick() => Buy(Catalogue[12]);
+    public void OnClubTargetsUpGradeBtnClick() => Buy(Catalogue[13]);
+    public void OnClubAccuracyUpGradeBtnClick() => Buy(Catalogue[14]);
+
+    /// <summary>
+    /// A purchase of one line. Lines 8 to 15 pulse on every click, lines 1 to 7 only when the purchase
+    /// goes ahead. It goes ahead when the gold covers the price (and, for the carts, a cart is still to
+    /// be had); the gold is paid and announced before the line changes, so the usable states are judged
+    /// against the price just paid.
+    /// </summary>
+    private void Buy(UpgradeLine line)
+    {
+        var d = Data;
+        var button = line.Button(this);
+        if (line.Number >= 8) Pulse(button);
+
+        string? cost = line.Cost(d);
+        bool affordable = !Amount.IsFull(cost) && Amount.TryParse(cost, out var price) && Gold() >= price;
+        if (line.Number == 9 && d.carcount >= d.carCoutMaxNum) affordable = false;
+        if (!affordable)
+        {
+            TipsDataNotenough();
+            return;
+        }
+        if (line.Number <= 7) Pulse(button);
+        if (line.Number == 14) Log.Info(cost);
+
+        price = Amount.Parse(cost);
+        d.gold = Amount.Print(Gold() - price);
+        if (line.Number == 1) d.capacity += d.capacity_add;
+        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+        line.Apply(this, d, cost!);
+        RefeshPanel();
+    }
+
+    /// <summary>A short springy punch of an upgrade button's scale, settling back to its size.</summary>
+    private void Pulse(Button button)
+    {
+        var t = button.Transform;
+        World.Tweens.KillTarget(t);
+        t.LocalScale = Vector3.One;
+        World.Tweens.PunchScale(t, new Vector3(0.1f, 0.1f, 0f), 0.5f, 8, 0.5f)
+            .OnComplete(() => World.Tweens.Scale(t, Vector3.One, 0.1f));
+    }
+
+    // ------------------------------------------------------------------ tabs
+
+    public void OnCricketToggleValueChange(bool on) => SelectTab(CricketToggle, CrickBallUpgradeBtns);
+    public void OnCustomerToggleChange(bool on) => SelectTab(CustomerToggle, CustomerlUpgradeBtns);
+    public void OnBallCarToggleeChange(bool on) => SelectTab(BallCarToggle, BallCarBtns);
+    public void OnClubValueChange(bool on) => SelectTab(ClubToggle, BallHouseUpgradeBtns);
+
+    /// <summary>
+    /// Whatever the switch's new value: its own tab picture goes (the selected look shows), the other
+    /// tabs' pictures come back, and its page is the one shown.
+    /// </summary>
+    private void SelectTab(Toggle tab, Image page)
+    {
+        Toggle[] tabs = { CricketToggle, CustomerToggle, BallCarToggle, ClubToggle };
+        Image[] pages = { CrickBallUpgradeBtns, CustomerlUpgradeBtns, BallCarBtns, BallHouseUpgradeBtns };
+        foreach (var t in tabs)
+            if (t.TargetGraphic != null) t.TargetGraphic.Enabled = t != tab;
+        foreach (var p in pages) p.GameObject.SetActive(p == page);
+    }
+
+    // ------------------------------------------------------------------ station indicators
+
+    /// <summary>A station's launcher exists: [0] the station. Its reload slider shows, full, and its lock goes.</summary>
+    public void OnCreatFireSuccess(int key, object[] args)
+    {
+        if (!TryStation(args, out int i)) return;
+        Log.Info(i);
+        var slider = sliders[i];
+        slider.GameObject.SetActive(true);
+        // A new launcher starts with a full load.
+        slider.MaxValue = Data.capacity;
+        slider.Value = Data.capacity;
+        if (toggles[i].TargetGraphic != null) toggles[i].TargetGraphic!.Enabled = false;
+    }
+
+    /// <summary>A launcher fired: [0] the station, [1] balls left in its load. Moves its slider; one point of experience.</summary>
+    public void OnLaucheFire(int key, object[] args)
+    {
+        if (!TryStation(args, out int i) || args.Length < 2) return;
+        sliders[i].Value = Convert.ToInt32(args[1]);
+        OnExpValueChange();
+    }
+
+    /// <summary>A launcher took a full load: [0] the station.</summary>
+    public void OnFireLuncherzhuangTianOver(int key, object[] args)
+    {
+        if (!TryStation(args, out int i)) return;
+        sliders[i].MaxValue = Data.capacity;
+        sliders[i].Value = Data.capacity;
+    }
+
+    private bool TryStation(object[] args, out int station)
+    {
+        station = -1;
+        if (args.Length < 1 || args[0] is not (int or E_Platform)) return false;
+        station = Convert.ToInt32(args[0]);
+        return station >= 0 && station < sliders.Count;
+    }
+
+    // ------------------------------------------------------------------ stations
+
+    /// <summary>The price of each station, by index.</summary>
+    private static readonly int[] StationPrices = { 2000, 5000, 10001, 50000, 100000, 150000, 200000, 250000, 300000 };
+
+    private readonly List<RectTransform> _columns = new();
+
+    /// <summary>Builds the per-station lists: sliders hidden, locks on as indicators, unlock buttons hidden with their prices.</summary>
+    public void InItSliderAndToggle()
+    {
+        unLockGold = new List<int>(StationPrices);
+        sliders = new List<Slider> { ballValueSlider1, ballValueSlider2, ballValueSlider3, ballValueSlider4, ballValueSlider5,
+            ballValueSlider6, ballValueSlider7, ballValueSlider8, ballValueSlider9 };
+        foreach (var s in sliders) s.GameObject.SetActive(false);
+
+        toggles = new List<Toggle> { hurdlesToggle1, hurdlesToggle2, hurdlesToggle3, hurdlesToggle4, hurdlesToggle5,
+            hurdlesToggle6, hurdlesToggle7, hurdlesToggle8, hurdlesToggle9 };
+        foreach (var t in toggles)
+        {
+            t.IsOn = true;
+            t.Interactable = false;
+        }
+
+        unlockBtnList = new List<Button> { goldUnLockBtn1, goldUnLockBtn2, goldUnLockBtn3, goldUnLockBtn4, goldUnLockBtn5,
+            goldUnLockBtn6, goldUnLockBtn7, goldUnLockBtn8, goldUnLockBtn9 };
+        for (int i = 0; i < unlockBtnList.Count; i++)
+        {
+            var b = unlockBtnList[i];
+            b.RemoveAllListeners();
+            b.GameObject.SetActive(false);
+            if (b.GameObject.Find("needGoldText")?.GetComponent<Text>() is { } price) price.Value = Amount.Format(unLockGold[i]);
+            int station = i;
+            b.OnClick += () => OnUnLockBtnClick(station);
+        }
+
+        _columns.Clear();
+        foreach (var s in sliders)
+            if (s.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } column) _columns.Add(column);
+    }
+
+    /// <summary>
+    /// Buys station <paramref name="i"/> when the gold is more than its price. Stations are bought in
+    /// order: only the next station (index <c>unlockNum</c>) can be bought, so the saved count always
+    /// names the stations that exist. A refused purchase only shakes the button.
+    /// </summary>
+    public void OnUnLockBtnClick(int i)
+    {
+        Log.Info(i);
+        var d = Data;
+        if (i == d.unlockNum && i < unLockGold.Count && Gold() > unLockGold[i])
+        {
+            MessageBus.Send(E_MsgEventType.OnCreatFire, i);
+            d.unlockNum += 1;
+            unlockBtnList[i].GameObject.SetActive(false);
+            RefeshUnLockBtn();
+            Log.Info("埋点UnlockSlot" + d.unlockNum);
+            Analytics("UnlockSlot" + d.unlockNum);
+            d.gold = Amount.Print(Gold() - unLockGold[i]);
+            MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+            return;
+        }
+        var t = unlockBtnList[i].Transform;
+        World.Tweens.PunchScale(t, new Vector3(0.1f, 0.1f, 0.1f), 0.5f, 1, 0.005f)
+            .OnComplete(() => World.Tweens.Scale(t, Vector3.One, 0.1f));
+    }
+
+    /// <summary>
+    /// At every fifth level: offers station k from level 5 × k and hides the stations owned. Then the
+    /// drag range follows the stations owned.
+    /// </summary>
+    public void RefeshUnLockBtn()
+    {
+        var d = Data;
+        if (d.level % 5 == 0)
+        {
+            Log.Info(d.unlockNum);
+            if (d.level < 5)
+            {
+                MarkBuyableStation();
+                return;
+            }
+            int offered = Math.Min(d.level / 5, 8);
+            for (int k = 1; k <= offered; k++) unlockBtnList[k].GameObject.SetActive(true);
+            int owned = Math.Min(d.unlockNum - 1, 8);
+            for (int k = 0; k <= owned; k++) unlockBtnList[k].GameObject.SetActive(false);
+        }
+        SetDragLimits(d.unlockNum);
+        MarkBuyableStation();
+    }
+
+    /// <summary>Only the next station's button can be used; later offers wait, greyed, for it.</summary>
+    private void MarkBuyableStation()
+    {
+        for (int i = 0; i < unlockBtnList.Count; i++) unlockBtnList[i].Interactable = i == Data.unlockNum;
+    }
+
+    /// <summary>Drag limits by stations owned (index: owned − 2, clamped): the panel's backgrounds, then the main camera.</summary>
+    private static readonly (float Background, float Camera)[] DragLimits =
+    {
+        (0f, 0f),
+        (-0.5300894f, 1.068068f),
+        (-1.772863f, 3.57222f),
+        (-3.113124f, 6.272799f),
+        (-4.444367f, 8.955213f),
+        (-5.82143f, 11.67224f),
+        (-7.159348f, 14.4126f),
+    };
+
+    private void SetDragLimits(int unlockNum)
+    {
+        int row = Math.Clamp(unlockNum - 2, 0, DragLimits.Length - 1);
+        var (background, camera) = DragLimits[row];
+        if (unlockNum >= 8) Log.Error("设置");
+        foreach (var name in new[] { "scenesBg", "wangImages" })
+            if (GameObject.Find(name)?.GetComponent<ControlCamera>() is { } drag) drag.rightX = background;
+        if (World.MainCamera?.GetComponent<ControlCamera>() is { } pan) pan.rightX = camera;
+    }
+
+    // ------------------------------------------------------------------ station columns
+
+    // The band the station columns stay in: below the buff column, above the upgrade drawer.
+    private const float ColumnBandTop = 650f, ColumnBandBottom = 890f;
+    // Gap between a column's foot and its station's launcher on the screen.
+    private const float ColumnFootGap = 24f;
+    // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
+    private const float HeadlessSpread = 95f;
+
+    /// <summary>
+    /// Keeps each station's column (unlock button, lock, reload slider) standing above its launcher as
+    /// the camera pans; a column whose station is off the picture is hidden.
+    /// </summary>
+    private void PlaceStationColumns()
+    {
+        if (_columns.Count == 0 || IsDestroyed) return;
+        var panel = RectTransform!.WorldRect;
+        var cam = FieldCamera();
+        for (int i = 0; i < _columns.Count; i++)
+        {
+            var column = _columns[i];
+            Vector2 foot;
+            bool inFront = true;
+            var launcher = FieldLayout.LauncherPosition(i);
+            if (cam != null) foot = WorldToCanvas(launcher, out inFront) - new Vector2(panel.X, panel.Y);
+            else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
+            float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
+            float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
+            column.AnchoredPosition = new Vector2(foot.X, y);
+            bool onPicture = inFront && foot.X > -halfWidth && foot.X < panel.Width + halfWidth;
+            column.GameObject.SetActive(onPicture);
+        }
+    }
+}
