@@ -24,7 +24,7 @@ public sealed record ImportFile(string FileName, DateTime Modified, GameAllData?
 /// and the one replacing it. On confirmation the current game is first kept as a backup, then the new
 /// text goes into the store under "gameData" together with "lastTime" set to now (so the new game does
 /// not collect offline earnings for time it never spent), the live record is replaced, and the game is
-/// rebuilt from the store (<see cref="GameReload"/>).
+/// rebuilt from the store at the end of the frame (<see cref="GameReload"/>).
 /// </summary>
 public static class SaveTransfer
 {
@@ -276,9 +276,12 @@ public static class SaveTransfer
         if (module != null) module.gameAllData = incoming;
         Log.Info("The game was replaced by " + from);
 
-        GameReload.Reload(world);
-        GameNotices.Post(ExtrasText.Wrap("Your game was replaced by " + from + ": " + ExtrasText.Describe(incoming) + ".", ExtrasText.TipWidth));
-        TipPanel.ShowPendingNotices(world);
+        string notice = ExtrasText.Wrap("Your game was replaced by " + from + ": " + ExtrasText.Describe(incoming) + ".", ExtrasText.TipWidth);
+        GameReload.Request(world, () =>
+        {
+            GameNotices.Post(notice);
+            TipPanel.ShowPendingNotices(world);
+        });
         return true;
     }
 

@@ -35,12 +35,12 @@ internal sealed class ExtrasWorld : IDisposable
             Settings = new Dictionary<string, string> { [ServiceSettings.AdFill] = "on" },
         });
         World.Current = World;
-        SecondaryPanels.Install(World);
+        if (gameScene) GameApp.Install(World);
+        else SecondaryPanels.Install(World);
         if (components) ExtrasSetup.Install(World);
         else ExtrasSetup.RegisterPanels(World);
         if (gameScene)
         {
-            FieldAssets.Install(World);
             World.Scenes.LoadSceneNow(SampleScene.Name);
         }
         else
@@ -103,10 +103,11 @@ internal sealed class ExtrasWorld : IDisposable
         Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " at " + path);
 
     /// <summary>Lets panels finish popping in, then presses and releases the pointer at the widget's centre.</summary>
-    public void Click(string path)
+    public void Click(string path) => Click(Find(path) ?? throw new InvalidOperationException("Nothing to click at " + path));
+
+    public void Click(GameObject target)
     {
         StepSeconds(0.25f);
-        var target = Find(path) ?? throw new InvalidOperationException("Nothing to click at " + path);
         var center = target.GetComponent<RectTransform>()!.WorldRect.Center;
         foreach (bool held in new[] { true, false })
         {
@@ -131,8 +132,8 @@ internal sealed class ExtrasWorld : IDisposable
         FirebaseInit.Reset();
         AppFlyerInit.Reset();
         AdMobManager.Reset();
+        OutLog.Reset();
         GameEvents.Reset();
-        KeyboardShortcuts.ToggleMute = null;
         World.Current = null;
     }
 
