@@ -26,7 +26,8 @@ internal static class GameRunner
         {
             Seed = seed,
             ClockStart = o.Clock,
-            Store = data.Store,
+            // A scratch balance run keeps its saves in memory: they are thrown away, and disk syncs cost time.
+            Store = scratch != null ? new MemoryKeyValueStore() : data.Store,
             DataDirectory = data.Folder,
             Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
@@ -46,7 +47,11 @@ internal static class GameRunner
 
     private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)
     {
-        var host = new HeadlessHost(world, GameApp.FirstScene) { StopWhen = () => stop.Requested };
+        var host = new HeadlessHost(world, GameApp.FirstScene)
+        {
+            StopWhen = () => stop.Requested,
+            FrameSeconds = o.Strategy != null ? NineNets.Extras.BalanceDriver.FrameSeconds : HeadlessHost.FrameTime,
+        };
         // No sound, but the same handling of the sound switch and its M key as in the window.
         using var audio = DesktopAudio.CreateSilent();
         host.FrameEnded += audio.Update;
