@@ -11,7 +11,9 @@ public sealed class Button : Selectable
     /// <summary>Clicks the button as the pointer would: nothing unless it is interactable (keyboard shortcuts, automation).</summary>
     public void Click()
     {
-        if (IsInteractable()) OnClick?.Invoke();
+        if (!IsInteractable()) return;
+        World.Audio.Play(SoundId.Click);
+        OnClick?.Invoke();
     }
 
     internal override void OnReleased(in UiPointerEvent e, bool releasedOver)

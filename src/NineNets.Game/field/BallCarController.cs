@@ -191,6 +191,7 @@ public partial class BallCarController : Component
     {
         if (!toufang) return;
         Log.Info("toufang");
+        World.Audio.Play(SoundId.CartUnload);
         if (EffectGameobj != null)
         {
             EffectGameobj.SetActive(false);

@@ -90,6 +90,7 @@ public sealed class FireController : Component
     public void CreatBallRun()
     {
         Log.Info("开火");
+        World.Audio.Play(SoundId.LauncherRelease);
         var batter = currentCustomer;
         var data = mainUIModule?.gameAllData;
         if (batter == null || data == null) return;
