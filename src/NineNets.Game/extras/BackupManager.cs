@@ -156,8 +156,7 @@ public sealed class BackupManager : Component
             ExtrasText.Tell(world, "This backup cannot be restored: " + reason + ". Your game was not changed.");
             return;
         }
-        string from = "the backup of " + ExtrasText.DateTime(backup.Time) + " (" + ExtrasText.Describe(data) + ")";
-        SaveTransfer.ConfirmReplace(world, text, from, "Restore backup", "Restore");
+        SaveTransfer.ConfirmReplace(world, text, "the backup of " + ExtrasText.DateTime(backup.Time), "Restore backup", "Restore");
     }
 
     private static void DropOldest(World world)

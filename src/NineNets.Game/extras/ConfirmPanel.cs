@@ -22,6 +22,8 @@ public sealed class ConfirmPanel : BasePanel
     public const string TemplateName = "confirmpanel";
     public const UILayer PanelLayer = UILayer.Pop;
     public const float PopSeconds = 0.2f;
+    /// <summary>Characters per line of the question (paths and long names are broken, not left to run off the card).</summary>
+    public const int MessageWidth = 40;
 
     public Text? titleText;
     public Text? messageText;
@@ -53,7 +55,7 @@ public sealed class ConfirmPanel : BasePanel
     {
         _data = uiData as ConfirmPanelData ?? new ConfirmPanelData();
         if (titleText != null) titleText.Value = _data.Title;
-        if (messageText != null) messageText.Value = _data.Message;
+        if (messageText != null) messageText.Value = ExtrasText.Wrap(_data.Message, MessageWidth);
         if (confirmButton?.GameObject.Find("Text")?.GetComponent<Text>() is { } label) label.Value = _data.ConfirmLabel;
         PanelKit.PopIn(this, PopSeconds);
     }

@@ -113,9 +113,8 @@ public sealed class BackupManagerTests
         Assert.False(w.Find("backupspanel/emptyText")!.ActiveSelf);
 
         w.Click("backupspanel/backupRow1/restoreButton");
-        var message = w.Widget<Text>("confirmpanel/messageText").Value.Replace("\n", " ");
-        Assert.Contains("your current game (level 30, 999 gold)", message);
-        Assert.Contains("the backup of 30 Apr 2026 09:15 (level 7, 4.2K gold)", message);
+        Assert.Equal("Replace your current game (level 30, 999 gold) with the backup of 30 Apr 2026 09:15 (level 7, 4.2K gold)? " +
+                     "A backup of your current game is kept first.", w.Widget<Text>("confirmpanel/messageText").Value.Replace("\n", " "));
 
         // Cancel: nothing changes.
         w.Click("confirmpanel/cancelButton");

@@ -57,9 +57,8 @@ public sealed class SaveTransferTests
         w.World.Clipboard.SetText(Level9);
 
         SaveTransfer.ImportFromClipboard(w.World);
-        var message = w.Widget<Text>("confirmpanel/messageText").Value.Replace("\n", " ");
-        Assert.Contains("your current game (level 2, 80 gold)", message);
-        Assert.Contains("the game on the clipboard (level 9, 1.23M gold)", message);
+        Assert.Equal("Replace your current game (level 2, 80 gold) with the game on the clipboard (level 9, 1.23M gold)? " +
+                     "A backup of your current game is kept first.", w.Widget<Text>("confirmpanel/messageText").Value.Replace("\n", " "));
         Assert.Equal("Import", w.Widget<Text>("confirmpanel/confirmButton/Text").Value);
         Assert.Equal(2, ExtrasWorld.Data.level);
         Assert.Null(w.Store.GetString(GameDataStore.GameDataKey));
