@@ -5,7 +5,7 @@ using S = NineNets.Assets.PanelTemplatesStyle;
 namespace NineNets.Assets;
 
 /// <summary>
-/// "settingpanel": the settings card. Widgets: "vabrationToggle" (a switch beside its label), the buttons
+/// "settingpanel": the settings card. Widgets: "vabrationToggle" and "soundToggle" (switches beside their labels), the buttons
 /// to the extra pages "backupsButton", "transferButton", "statsButton" and "keysButton", and "closeButton".
 /// </summary>
 public static class SettingPanelTemplate
@@ -18,6 +18,8 @@ public static class SettingPanelTemplate
         S.Title(root, "Settings", -370);
         S.Label(root, "vabrationLabel", "Vibration", new Vector2(-90, -270), new Vector2(300, 56), 30, S.Ink, TextAlign.Left);
         S.Switch(root, "vabrationToggle", new Vector2(170, -270), isOn: true);
+        S.Label(root, "soundLabel", "Sound", new Vector2(-90, -180), new Vector2(300, 56), 30, S.Ink, TextAlign.Left);
+        S.Switch(root, "soundToggle", new Vector2(170, -180), isOn: true);
         var page = new Vector2(420, 80);
         S.Button(root, "backupsButton", "Backups", new Vector2(0, -80), page, S.Accent, fontSize: 30);
         S.Button(root, "transferButton", "Export / import", new Vector2(0, 20), page, S.Accent, fontSize: 30);
