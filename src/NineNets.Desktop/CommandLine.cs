@@ -23,6 +23,10 @@ internal sealed record CommandLineOptions
     public string? SaveFile { get; init; }
     /// <summary>save import: the file's text, already read.</summary>
     public string? ImportText { get; init; }
+    /// <summary>--strategy: the balance simulator's buying strategy ("none", "cheapest" or "balanced").</summary>
+    public string? Strategy { get; init; }
+    /// <summary>--report: the CSV file the balance simulator writes (its chart goes beside it as .svg).</summary>
+    public string? Report { get; init; }
 }
 
 /// <summary>A bad command line: one line for standard error; the program exits with code 2.</summary>
@@ -66,6 +70,11 @@ internal static class CommandLine
                                  at SECONDS key NAME             hold a key for one frame
                                  at SECONDS focus lost|gained
                                  at SECONDS pause|resume
+          --strategy none|cheapest|balanced
+                               balance simulator (needs --headless): plays with a buying strategy;
+                               without --data-dir it starts a new game in a folder of its own
+          --report FILE.csv    with --strategy: one row a minute of game time (time, gold, level,
+                               stations, carts, every line's level) and a chart FILE.svg beside it
 
         With save export and save import only --data-dir and --verbose may be given.
         Exit codes: 0 done, 1 failed, 2 bad command line, bad script or refused import.
@@ -157,6 +166,17 @@ internal static class CommandLine
                 case "--script":
                     o = o with { ScriptPath = Value() };
                     break;
+                case "--strategy":
+                {
+                    var v = Value();
+                    if (!NineNets.Extras.BalanceStrategy.Names.Contains(v))
+                        throw new UsageException($"--strategy needs one of {string.Join(", ", NineNets.Extras.BalanceStrategy.Names)}, not '{v}'");
+                    o = o with { Strategy = v };
+                    break;
+                }
+                case "--report":
+                    o = o with { Report = Value() };
+                    break;
                 default:
                     throw new UsageException($"unknown option '{arg}' (see --help)");
             }
@@ -207,6 +227,14 @@ internal static class CommandLine
             CheckFolderExists(o.Screenshot, "--screenshot");
         }
         if (o.Headless && o.Seconds == null) throw new UsageException("--headless needs --seconds");
+        if (o.Strategy != null && !o.Headless) throw new UsageException("--strategy runs the balance simulator; it needs --headless");
+        if (o.Report != null)
+        {
+            if (o.Strategy == null) throw new UsageException("--report needs --strategy");
+            if (!o.Report.EndsWith(".csv", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException($"--report writes a CSV file; give a file name ending in .csv, not '{o.Report}'");
+            CheckFolderExists(o.Report, "--report");
+        }
         if (o.ScriptPath != null)
         {
             try { o = o with { Script = Script.Load(o.ScriptPath) }; }

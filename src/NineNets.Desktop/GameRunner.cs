@@ -18,13 +18,16 @@ internal static class GameRunner
         }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
-        using var data = DataStore.Open(o.DataDir, stderr);
+        // A balance run starts a new game in a folder of its own unless a data folder is named.
+        using var scratch = o.Strategy != null && o.DataDir == null ? new ScratchFolder("ninenets-balance-") : null;
+        using var data = DataStore.Open(scratch?.Path ?? o.DataDir, stderr);
         ulong seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
         var world = new World(new WorldOptions
         {
             Seed = seed,
             ClockStart = o.Clock,
-            Store = data.Store,
+            // A scratch balance run keeps its saves in memory: they are thrown away, and disk syncs cost time.
+            Store = scratch != null ? new MemoryKeyValueStore() : data.Store,
             DataDirectory = data.Folder,
             Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
@@ -44,11 +47,17 @@ internal static class GameRunner
 
     private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)
     {
-        var host = new HeadlessHost(world, GameApp.FirstScene) { StopWhen = () => stop.Requested };
+        var host = new HeadlessHost(world, GameApp.FirstScene)
+        {
+            StopWhen = () => stop.Requested,
+            FrameSeconds = o.Strategy != null ? NineNets.Extras.BalanceDriver.FrameSeconds : HeadlessHost.FrameTime,
+        };
         // No sound, but the same handling of the sound switch and its M key as in the window.
         using var audio = DesktopAudio.CreateSilent();
         host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
+        var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(world,
+            NineNets.Extras.BalanceStrategy.Create(o.Strategy), () => host.SceneClock.Started ? host.SceneClock.Elapsed : null);
         try
         {
             if (!host.RunFor(o.Seconds ?? 0))
@@ -63,6 +72,27 @@ internal static class GameRunner
             return 2;
         }
         host.Quit();
+        if (balance != null && o.Report != null)
+        {
+            try { balance.Report.Write(o.Report); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"NineNets: --report: cannot write '{o.Report}': {ex.Message}");
+                return 1;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>A new empty folder under the temporary folder, removed with everything in it when disposed.</summary>
+    private sealed class ScratchFolder(string prefix) : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

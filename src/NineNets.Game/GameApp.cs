@@ -23,6 +23,7 @@ public static class GameApp
         ServicesScenes.Register(world);
         FieldAssets.Install(world);
         SecondaryPanels.Install(world);
+        Extras.ExtrasSetup.Install(world);
         MainPanelInstall(world);
         FieldHooks.OpenMainPanels = OpenMainPanels;
     }
@@ -55,6 +56,7 @@ public static class GameApp
         FirebaseInit.Reset();
         AppFlyerInit.Reset();
         AdMobManager.Reset();
+        Extras.GameEvents.Reset();
     }
 
     /// <summary>Checks that a text reads back as a saved game; the reason when it does not.</summary>

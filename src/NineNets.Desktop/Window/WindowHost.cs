@@ -38,6 +38,7 @@ internal sealed class WindowHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         if (!Raylib.IsWindowReady())
         {
             // Nothing to close: Raylib's shutdown is only safe after a window opened.

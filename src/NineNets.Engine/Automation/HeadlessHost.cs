@@ -38,6 +38,9 @@ public sealed class HeadlessHost
     public long Frames { get; private set; }
     public bool Started { get; private set; }
 
+    /// <summary>Length of this host's frames in seconds: <see cref="FrameTime"/> unless a run asks for longer ones (the balance simulator).</summary>
+    public float FrameSeconds { get; init; } = FrameTime;
+
     /// <summary>Called in the input step of every frame, after the script (tests set input here).</summary>
     public event Action<World>? BeforeUpdate;
     /// <summary>Called after the late hooks, where a window would draw.</summary>
@@ -60,7 +63,7 @@ public sealed class HeadlessHost
         World.Input.BeginFrame();
         Script.BeforeUpdate(SceneClock.SinceStart);
         BeforeUpdate?.Invoke(World);
-        World.Update(FrameTime);
+        World.Update(FrameSeconds);
         AfterUpdate?.Invoke(World);
         World.EndFrame();
         FrameEnded?.Invoke(World);

@@ -74,6 +74,8 @@ public sealed class World
     public IKeyValueStore Store { get; set; }
     /// <summary>The player's data folder (saves, log file, analytics files); empty for in-memory runs.</summary>
     public string DataDirectory { get; set; }
+    /// <summary>The clipboard (in memory unless the host gives the system's).</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public CoroutineScheduler Coroutines { get; }
     public TimerScheduler Timers { get; }
     public InputState Input { get; }

@@ -8,10 +8,12 @@ public sealed class Button : Selectable
     /// <summary>Drops every click handler (for panels that wire their buttons on every opening).</summary>
     public void RemoveAllListeners() => OnClick = null;
 
-    /// <summary>Clicks the button as the pointer would: nothing unless it is interactable.</summary>
-    internal void Click()
+    /// <summary>Clicks the button as the pointer would: nothing unless it is interactable (keyboard shortcuts, automation).</summary>
+    public void Click()
     {
-        if (IsInteractable()) OnClick?.Invoke();
+        if (!IsInteractable()) return;
+        World.Audio.Play(SoundId.Click);
+        OnClick?.Invoke();
     }
 
     internal override void OnReleased(in UiPointerEvent e, bool releasedOver)

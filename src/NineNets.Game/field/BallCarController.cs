@@ -191,6 +191,7 @@ public partial class BallCarController : Component
     {
         if (!toufang) return;
         Log.Info("toufang");
+        World.Audio.Play(SoundId.CartUnload);
         if (EffectGameobj != null)
         {
             EffectGameobj.SetActive(false);
@@ -199,6 +200,7 @@ public partial class BallCarController : Component
         }
         var data = module!.gameAllData;
         data.currentHouseBall += data.carcapacity;
+        NineNets.Extras.GameEvents.RaiseCartUnloaded();
         MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
         toufang = false;
     }

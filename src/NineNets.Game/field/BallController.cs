@@ -152,6 +152,7 @@ public partial class BallController : Component
         {
             data.currentHouseBall += 1;
             FieldGold.Add(data, FieldGold.BallValue(data, ballData?.ballType ?? E_BallEnum.ordinar));
+            NineNets.Extras.GameEvents.RaiseBallHitOut();
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
         MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);

@@ -74,6 +74,7 @@ public sealed class BallRainPointsController : Component
 
     public void CreatBallRain()
     {
+        World.Audio.Play(SoundId.BuffStart);
         isrun = true;
         Invoke(_wave!, WaveInterval);
         Invoke(_stopRain!, buffTime);
@@ -113,6 +114,7 @@ public sealed class BallRainPointsController : Component
 
     public void QuanBuChangWai()
     {
+        World.Audio.Play(SoundId.BuffStart);
         MessageBus.Send(E_MsgEventType.OnQuanBuChangWaiBuffStart);
         Invoke(_stopChangWai!, buffTime);
     }
@@ -121,6 +123,7 @@ public sealed class BallRainPointsController : Component
 
     public void AddSpeedBuff()
     {
+        World.Audio.Play(SoundId.BuffStart);
         MessageBus.Send(E_MsgEventType.OnSpeedAddBuffStart);
         Invoke(_stopSpeed!, buffTime);
     }
@@ -129,6 +132,7 @@ public sealed class BallRainPointsController : Component
 
     public void QuanBuJinQiuStart()
     {
+        World.Audio.Play(SoundId.BuffStart);
         MessageBus.Send(E_MsgEventType.OnQuanBuJinQiuBuffStart);
         Invoke(_stopJinQiu!, buffTime);
     }

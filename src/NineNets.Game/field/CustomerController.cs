@@ -87,6 +87,7 @@ public partial class CustomerController : Component
     public void HuiBang()
     {
         if (customeData != null && anim != null) anim.Speed = customeData.ballSpeed * 1.1f;
+        if (currentFireBall != null) World.Audio.Play(SoundId.BatCrack);
         FireRandomBall();
     }
 

@@ -16,6 +16,8 @@ public static class FieldGold
             gold = BigInteger.Zero;
         }
         data.gold = Amount.Print(gold + amount);
+        // The coin sound is rate-limited by the audio service, so a ball rain does not roar.
+        World.Current?.Audio.Play(SoundId.Coin);
     }
 
     /// <summary>What a ball of this kind pays: <c>ballgold</c>, twice that for the golden ball.</summary>

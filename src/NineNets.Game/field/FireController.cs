@@ -90,6 +90,7 @@ public sealed class FireController : Component
     public void CreatBallRun()
     {
         Log.Info("开火");
+        World.Audio.Play(SoundId.LauncherRelease);
         var batter = currentCustomer;
         var data = mainUIModule?.gameAllData;
         if (batter == null || data == null) return;
@@ -114,6 +115,7 @@ public sealed class FireController : Component
             Log.Error("The ball kind " + kind.ballType + " has no template; no ball is fired");
             return;
         }
+        if (kind.ballType == E_BallEnum.doubleball) NineNets.Extras.GameEvents.RaiseGoldenBallFired();
         var go = template.Instantiate(World);
         var bc = go.GetOrAddComponent<BallController>();
         _ = new BallData(kind.ballType, 0, bc, go, kind.appearanceProbability, e_FireBallType);

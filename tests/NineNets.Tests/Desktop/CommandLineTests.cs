@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
     {
         { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
         { new[] { "--data-dir", "{dir}", "-x" }, "unknown option '-x'" },
-        { new[] { "--strategy", "greedy" }, "unknown option '--strategy'" },
+        { new[] { "--strategy", "greedy" }, "--strategy needs one of none, cheapest, balanced, not 'greedy'" },
         { new[] { "play" }, "unexpected argument 'play'" },
         { new[] { "--data-dir" }, "--data-dir needs a value" },
         { new[] { "--data-dir", "--verbose" }, "--data-dir needs a value" },

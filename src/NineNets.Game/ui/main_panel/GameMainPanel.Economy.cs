@@ -71,6 +71,7 @@ public sealed partial class GameMainPanel
     {
         var d = Data;
         d.level += 1;
+        World.Audio.Play(SoundId.LevelUp);
         d.maxExp = d.capacity * 2.5f;
         d.exp = 0;
         RefeshPanel();

@@ -24,6 +24,9 @@ public sealed partial class GameMainPanel : BasePanel
 
     private GameMainPanelData? _data;
 
+    /// <summary>The heads-up display stays open for the whole run: the back key never closes it.</summary>
+    public override bool ClosesOnBack => false;
+
     // ---- fields, in their contract order (the widgets are set by the template) ----
     public MainUIModule module = null!;
     public bool rain;

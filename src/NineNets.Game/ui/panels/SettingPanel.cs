@@ -8,7 +8,8 @@ public sealed class SettingPanelData { }
 /// <summary>
 /// The settings dialog, opened by the main panel's gear: it pops in, closes on its button and shrinks
 /// away. The vibration switch is shown only; the desktop game has nothing to vibrate, so it changes
-/// nothing and stores nothing.
+/// nothing and stores nothing. The sound switch beside it is the same switch as the M key: it shows
+/// whether sound is on and is remembered in the key-value store.
 /// </summary>
 public sealed class SettingPanel : BasePanel
 {
@@ -17,6 +18,7 @@ public sealed class SettingPanel : BasePanel
     public const float ShrinkSeconds = 0.5f;
 
     public Toggle? vabrationToggle;
+    public Toggle? soundToggle;
     public Button? closeButton;
 
     private SettingPanelData? _data;
@@ -26,12 +28,27 @@ public sealed class SettingPanel : BasePanel
         _data = uiData as SettingPanelData ?? new SettingPanelData();
         vabrationToggle = PanelKit.Widget<Toggle>(this, "vabrationToggle");
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
+        soundToggle = PanelKit.Widget<Toggle>(this, "soundToggle");
+        if (soundToggle != null) soundToggle.OnValueChanged += OnSoundToggleValueChange;
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
+        Extras.SettingsPages.Wire(this);
     }
 
     public void OnCloseBtnClcik() => Close();
 
-    public override void OnOpen(object? uiData) => PanelKit.PopIn(this, PopSeconds);
+    public override void OnOpen(object? uiData)
+    {
+        // The M key may have changed the switch since the panel was last open.
+        soundToggle?.SetIsOnWithoutNotify(!World.Audio.Muted);
+        PanelKit.PopIn(this, PopSeconds);
+    }
+
+    /// <summary>Sound on or off, remembered across runs.</summary>
+    public void OnSoundToggleValueChange(bool isOn)
+    {
+        if (isOn == !World.Audio.Muted) return;
+        World.Audio.ToggleMute(World.Store);
+    }
 
     public override void OnClose() => PanelKit.ShrinkAway(this, ShrinkSeconds);
 }

@@ -1,0 +1,22 @@
+using NineNets.Engine;
+
+namespace NineNets.Extras;
+
+/// <summary>The settings panel's buttons to the extra pages, each opening its page over the settings.</summary>
+public static class SettingsPages
+{
+    /// <summary>Wires the page buttons of the settings panel's template (a template without them is left as it is).</summary>
+    public static void Wire(BasePanel settings)
+    {
+        var world = settings.World;
+        Hook(settings, "backupsButton", () => world.Panels.Open<BackupsPanel>());
+        Hook(settings, "transferButton", () => world.Panels.Open<TransferPanel>());
+        Hook(settings, "statsButton", () => world.Panels.Open<StatsPanel>());
+        Hook(settings, "keysButton", () => world.Panels.Open<HelpOverlay>(HelpOverlay.PanelLayer));
+    }
+
+    private static void Hook(BasePanel panel, string name, Action open)
+    {
+        if (panel.GameObject.Find(name)?.GetComponent<Button>() is { } button) button.OnClick += open;
+    }
+}

@@ -1,0 +1,70 @@
+using NineNets.Engine;
+using NineNets.Ui.Panels;
+
+namespace NineNets.Extras;
+
+/// <summary>The statistics page: the lifetime counts of <see cref="PlayStatistics"/>, refreshed every half second while open.</summary>
+public sealed class StatsPanel : BasePanel
+{
+    public const string TemplateName = "statspanel";
+    public const float PopSeconds = 0.2f;
+    public const float RefreshSeconds = 0.5f;
+
+    /// <summary>The value labels, in the order the page lists them, with their captions.</summary>
+    public static readonly (string Name, string Caption)[] Rows =
+    {
+        ("playTimeText", "Time played"),
+        ("ballsFiredText", "Balls fired"),
+        ("ballsHitOutText", "Balls hit out of the field"),
+        ("goldenBallsText", "Golden balls"),
+        ("goldEarnedText", "Gold earned in all"),
+        ("goldSpentText", "Gold spent"),
+        ("cartsUnloadedText", "Carts unloaded"),
+        ("bestOfflineText", "Best offline earning"),
+    };
+
+    public Button? closeButton;
+    private readonly Text?[] _values = new Text?[Rows.Length];
+    private float _sinceRefresh;
+
+    public override void OnInit(object? uiData)
+    {
+        closeButton = PanelKit.Widget<Button>(this, "closeButton");
+        if (closeButton != null) closeButton.OnClick += Close;
+        for (int i = 0; i < Rows.Length; i++) _values[i] = PanelKit.Widget<Text>(this, Rows[i].Name);
+    }
+
+    public override void OnOpen(object? uiData)
+    {
+        Refresh();
+        PanelKit.PopIn(this, PopSeconds);
+    }
+
+    protected override void OnUpdate()
+    {
+        _sinceRefresh += World.Time.UnscaledDeltaTime;
+        if (_sinceRefresh >= RefreshSeconds) Refresh();
+    }
+
+    /// <summary>Writes the counts now (the stored ones when the game counts none).</summary>
+    public void Refresh()
+    {
+        _sinceRefresh = 0;
+        var s = PlayStatistics.For(World)?.Current ?? PlayStatistics.Load(World.Store);
+        string[] texts =
+        {
+            ExtrasText.Duration(s.SecondsPlayed),
+            ExtrasText.Count(s.BallsFired),
+            ExtrasText.Count(s.BallsHitOut),
+            ExtrasText.Count(s.GoldenBalls),
+            ExtrasText.Gold(s.GoldEarned),
+            ExtrasText.Gold(s.GoldSpent),
+            ExtrasText.Count(s.CartsUnloaded),
+            ExtrasText.Gold(s.BestOfflineEarning),
+        };
+        for (int i = 0; i < _values.Length; i++)
+            if (_values[i] is { } t) t.Value = texts[i];
+    }
+
+    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+}
