@@ -15,8 +15,8 @@ namespace NineNets.Tests.Reliability;
 /// flat between the second hour and the last, live balls and the reward-ball pool within their limits,
 /// gold never going down (nothing is bought).
 ///
-/// Ten hours of game time when the game is compiled with optimisations (dotnet test -c Release: about a
-/// minute and a half); three hours in a debug build, which runs the game about eight times slower.
+/// Ten hours of game time when the game is compiled with optimisations (dotnet test -c Release: about two
+/// minutes); three hours in a debug build, which runs the game about five times slower.
 /// NINENETS_SOAK_HOURS sets another length (at least 3). Memory is compared between the end of the
 /// second hour and the end of the last.
 /// </summary>
