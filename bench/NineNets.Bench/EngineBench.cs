@@ -45,7 +45,9 @@ public static class EngineBench
         for (int i = 0; i < 120; i++) world.Step(dt); // warm up
         int frames = quick ? 1200 : 6000;
         var stats = FrameStats.Measure(frames, () => world.Step(dt));
-        return new ScenarioResult("engine-1000", stats, dt);
+        var result = new ScenarioResult("engine-1000") { Objects = world.LiveObjectCount };
+        result.SetHeadless(stats, dt);
+        return result;
     }
 
     // Each object travels one long leg, longer than the measured run, so the steady state has no

@@ -5,38 +5,74 @@ namespace NineNets.Bench;
 /// <summary>Per-frame timings and allocations of a run of frames.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new();
-    public long AllocatedBytes { get; private set; }
-    public int Frames => _ms.Count;
-    public double TotalMs { get; private set; }
+    private readonly double[] _ms;
+    private readonly long[] _bytes;
+    private readonly bool[] _eventful;
 
-    /// <summary>Runs <paramref name="frame"/> <paramref name="count"/> times, timing each call.</summary>
-    public static FrameStats Measure(int count, Action frame)
+    private FrameStats(int count)
     {
-        var s = new FrameStats();
-        s._ms.Capacity = count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ms = new double[count];
+        _bytes = new long[count];
+        _eventful = new bool[count];
+    }
+
+    public int Frames => _ms.Length;
+    public double TotalMs { get; private set; }
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> <paramref name="count"/> times, timing each call and counting what it
+    /// allocates on this thread. <paramref name="events"/>, when given, is a counter of game events (log
+    /// lines): a frame in which it moved is an eventful frame.
+    /// </summary>
+    public static FrameStats Measure(int count, Action frame, Func<long>? events = null)
+    {
+        var s = new FrameStats(count);
         var total = Stopwatch.StartNew();
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++)
         {
+            long e0 = events?.Invoke() ?? 0;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             frame();
-            s._ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            long t1 = Stopwatch.GetTimestamp();
+            s._bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            s._ms[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            s._eventful[i] = events != null && events() != e0;
         }
+        s.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         s.TotalMs = total.Elapsed.TotalMilliseconds;
-        // The list of timings was preallocated, so what remains is the frames' own allocation.
-        s.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return s;
     }
 
-    public double Percentile(double p)
+    /// <summary>The sum of the frames' own times (without the measuring around them).</summary>
+    public double FrameMs => _ms.Sum();
+
+    public double Percentile(double p) => Percentile(_ms, p);
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
     {
-        if (_ms.Count == 0) return double.NaN;
-        var sorted = _ms.ToArray();
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         int idx = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
         return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
     }
 
-    public double AllocPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+    public double AllocPerFrame => Frames == 0 ? 0 : (double)_bytes.Sum() / Frames;
+
+    /// <summary>Mean allocation of the frames in which no game event happened (null without an event counter).</summary>
+    public double? QuietAllocPerFrame
+    {
+        get
+        {
+            long sum = 0; int n = 0;
+            for (int i = 0; i < Frames; i++)
+                if (!_eventful[i]) { sum += _bytes[i]; n++; }
+            return n == 0 ? null : (double)sum / n;
+        }
+    }
+
+    public int EventfulFrames => _eventful.Count(static e => e);
 }

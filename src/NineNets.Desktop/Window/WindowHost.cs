@@ -124,6 +124,9 @@ internal sealed class WindowHost
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
+                // Known before the update, so that look-only work is skipped in frames that are not drawn
+                // (a run that ends with a screenshot poses every frame: its last one is always drawn).
+                world.WillDraw = options.Screenshot != null || ShouldDraw(focused, minimised, frameStart - lastDraw);
                 long t0 = Stopwatch.GetTimestamp();
                 world.Update(dt);
                 double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -134,7 +137,7 @@ internal sealed class WindowHost
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
                 bool shoot = timeUp && options.Screenshot != null;
-                bool draw = shoot || (!minimised && (focused || frameStart - lastDraw >= UnfocusedDrawSeconds));
+                bool draw = shoot || ShouldDraw(focused, minimised, frameStart - lastDraw);
 
                 if (draw)
                 {
@@ -191,6 +194,10 @@ internal sealed class WindowHost
         world.EndFrame();
         return 0;
     }
+
+    /// <summary>Every frame while focused, at most 15 a second in the background, none while minimised.</summary>
+    internal static bool ShouldDraw(bool focused, bool minimised, double sinceLastDraw) =>
+        !minimised && (focused || sinceLastDraw >= UnfocusedDrawSeconds);
 
     private static string PoolSummary(World world)
     {

@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     public HeadlessHost(World world, string firstScene, string? gameScene = null)
     {
         World = world;
+        World.WillDraw = false; // no frame is ever drawn
         _firstScene = firstScene;
         SceneClock = new GameSceneClock(world, gameScene ?? GameSceneClock.GameSceneOf(world, firstScene));
         Script = new ScriptRunner(world, Engine.Automation.Script.Empty);

@@ -12,8 +12,32 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? S
 /// </summary>
 public static class Log
 {
+    private static readonly object Gate = new();
+    // The subscribers as an array made when they change, not on every line.
+    private static Action<LogEntry>[] s_handlers = Array.Empty<Action<LogEntry>>();
+
     /// <summary>Raised synchronously for every line, on the thread that logged it.</summary>
-    public static event Action<LogEntry>? MessageLogged;
+    public static event Action<LogEntry>? MessageLogged
+    {
+        add
+        {
+            if (value == null) return;
+            lock (Gate) s_handlers = [.. s_handlers, value];
+        }
+        remove
+        {
+            if (value == null) return;
+            lock (Gate)
+            {
+                // The last subscription of that handler goes, as with an ordinary event.
+                int i = Array.LastIndexOf(s_handlers, value);
+                if (i < 0) return;
+                var list = s_handlers.ToList();
+                list.RemoveAt(i);
+                s_handlers = list.ToArray();
+            }
+        }
+    }
 
     public static bool EchoToConsole { get; set; }
 
@@ -28,10 +52,10 @@ public static class Log
         {
             try { Console.Error.WriteLine($"[{level}] {message}"); } catch (IOException) { }
         }
-        var handlers = MessageLogged;
-        if (handlers == null) return;
+        var handlers = s_handlers;
+        if (handlers.Length == 0) return;
         var entry = new LogEntry(level, message, stackTrace);
-        foreach (Action<LogEntry> h in handlers.GetInvocationList())
+        foreach (var h in handlers)
         {
             try { h(entry); }
             catch (Exception) { /* a broken sink must never take the game down */ }
@@ -41,7 +65,7 @@ public static class Log
     /// <summary>Drops every subscriber; used by hosts and tests between runs.</summary>
     public static void Reset()
     {
-        MessageLogged = null;
+        lock (Gate) s_handlers = Array.Empty<Action<LogEntry>>();
         EchoToConsole = false;
     }
 }

@@ -4,46 +4,68 @@ namespace NineNets.Engine;
 public sealed class TimerHandle
 {
     internal double DueAt;
+    internal long Order;
     internal Action? Callback;
     internal Component? Owner;
     public bool IsDone { get; internal set; }
     public void Cancel() => IsDone = true;
 }
 
-/// <summary>One-shot callbacks after a delay of scaled game time (frame step "timers").</summary>
+/// <summary>
+/// One-shot callbacks after a delay of scaled game time (frame step "timers"). The timers that are due
+/// in a step fire in the order they were made; a timer made by a callback waits for the next step, and
+/// one whose owner is destroyed never fires. Timers wait in a queue ordered by the time they are due,
+/// so a step looks only at those that are due, however many are pending (a ball rain has hundreds).
+/// </summary>
 public sealed class TimerScheduler
 {
     private readonly World _world;
-    private readonly List<TimerHandle> _timers = new();
+    private readonly PriorityQueue<TimerHandle, (double DueAt, long Order)> _queue = new();
     private readonly List<TimerHandle> _added = new();
+    private readonly List<TimerHandle> _due = new();
+    private long _made;
 
     internal TimerScheduler(World world) => _world = world;
 
-    public int Count => _timers.Count + _added.Count;
+    /// <summary>Timers made and not yet fired, cancelled or dropped with their owner (cancelled ones may count until they would have been due).</summary>
+    public int Count => _queue.Count + _added.Count;
 
     public TimerHandle After(float seconds, Action callback, Component? owner = null)
     {
-        var t = new TimerHandle { DueAt = _world.Time.Time + Math.Max(0f, seconds), Callback = callback, Owner = owner };
+        var t = new TimerHandle { DueAt = _world.Time.Time + Math.Max(0f, seconds), Order = _made++, Callback = callback, Owner = owner };
         _added.Add(t);
         return t;
     }
 
     internal void Step()
     {
-        if (_added.Count > 0) { _timers.AddRange(_added); _added.Clear(); }
+        foreach (var t in _added) _queue.Enqueue(t, (t.DueAt, t.Order));
+        _added.Clear();
         double now = _world.Time.Time;
-        for (int i = 0; i < _timers.Count; i++)
+        while (_queue.TryPeek(out var t, out var key) && !(now + 1e-6 < key.DueAt))
         {
-            var t = _timers[i];
+            _queue.Dequeue();
+            if (!t.IsDone) _due.Add(t);
+        }
+        if (_due.Count == 0) return;
+        if (_due.Count > 1) _due.Sort(ByOrder.Instance);
+        // A callback may cancel a later timer of this step, or destroy an owner at once.
+        foreach (var t in _due)
+        {
             if (t.IsDone) continue;
-            if (t.Owner != null && t.Owner.IsDestroyed) { t.IsDone = true; continue; }
-            if (now + 1e-6 < t.DueAt) continue;
             t.IsDone = true;
+            if (t.Owner != null && t.Owner.IsDestroyed) continue;
             try { t.Callback?.Invoke(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
-        _timers.RemoveAll(static t => t.IsDone);
+        _due.Clear();
     }
 
-    internal void Clear() { _timers.Clear(); _added.Clear(); }
+    private sealed class ByOrder : IComparer<TimerHandle>
+    {
+        public static readonly ByOrder Instance = new();
+        public int Compare(TimerHandle? a, TimerHandle? b) => a!.Order.CompareTo(b!.Order);
+    }
+
+    internal void Clear() { _queue.Clear(); _added.Clear(); _due.Clear(); }
 }

@@ -28,27 +28,48 @@ public sealed class GameObject
     /// <summary>Free-form tag used by templates (for example "touchModel" parts).</summary>
     public string Tag { get; set; } = "";
     public IReadOnlyList<Component> Components => _components;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            World.HierarchyChanged();
+        }
+    }
+    private bool _isDestroyed;
     /// <summary>Set once <see cref="World.Destroy"/> has been asked for this object (it goes at the end of the frame).</summary>
     public bool PendingDestroy { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Active itself and under active parents, and not destroyed. Kept once worked out until any object of
+    /// the world is switched on or off, moved to another parent or destroyed (every per-frame hook asks).
+    /// </summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
+            if (_activeStamp == World.HierarchyStamp) return _activeInHierarchy;
+            bool active = !_isDestroyed;
+            for (var t = Transform; active && t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) active = false;
+            _activeInHierarchy = active;
+            _activeStamp = World.HierarchyStamp;
+            return active;
         }
     }
+
+    private bool _activeInHierarchy;
+    private long _activeStamp = -1;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        World.HierarchyChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) NotifyActiveChanged(nowActive);
     }

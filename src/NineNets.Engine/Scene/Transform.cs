@@ -6,6 +6,11 @@ namespace NineNets.Engine;
 /// Position, rotation and scale of a scene object relative to its parent. The world is left-handed:
 /// x right, y up, z forward. Euler angles are in degrees and applied z, then x, then y (roll, pitch,
 /// heading), so a positive heading turns +z towards +x.
+///
+/// The local-to-world matrix and the world rotation are kept once worked out, until this transform or
+/// one of its ancestors moves or the parent changes: reading a world position costs one matrix product
+/// per changed level of the chain, not a product per level on every read. A transform that is out of
+/// date has all its descendants out of date too, so marking stops at the first one already marked.
 /// </summary>
 public sealed class Transform
 {
@@ -13,6 +18,12 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _rotation;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -22,18 +33,84 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private void MarkDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    /// <summary>Works out the cached world matrix and rotation from the parent's (which are brought up to date first).</summary>
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent == null)
+        {
+            _localToWorld = local;
+            _rotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorld;
+            _rotation = Quaternion.Normalize(_localRotation * Parent.Rotation);
+        }
+        _worldDirty = false;
+    }
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v * M).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            if (_worldDirty) Refresh();
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
+    private Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_worldDirty) Refresh();
+            if (_inverseDirty)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -42,15 +119,18 @@ public sealed class Transform
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
         }
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(_localRotation * Parent.Rotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_worldDirty) Refresh();
+            return _rotation;
+        }
         set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
     }
 
@@ -90,22 +170,32 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.World.HierarchyChanged();
+        _worldDirty = false; // so that marking reaches the whole subtree
+        MarkDirty();
         if (worldPositionStays) { Position = pos; Rotation = rot; }
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Canvas/Image (1)/bar").</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's parts in place (no split into new strings: scripts look children up every frame).
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (current == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+            var children = current._children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (part.SequenceEqual(children[i].GameObject.Name)) { next = children[i]; break; }
+            }
+            if (next == null || slash < 0) return next;
             current = next;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Depth-first search of all descendants for the first object with this name.</summary>

@@ -98,10 +98,24 @@ public sealed class World
     /// <summary>Set by game code to ask the host to close the app (as closing the window does).</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// Set by the host before each <see cref="Update"/>: true when it will draw the frame. Headless runs
+    /// draw nothing, and a window draws only some frames while it is in the background and none while it
+    /// is minimised. Components that only pose the look of objects (limbs, wheels) skip their work in
+    /// frames nobody sees and catch up in the next drawn one; nothing that the game's state depends on
+    /// may read it. True unless a host says otherwise.
+    /// </summary>
+    public bool WillDraw { get; set; } = true;
+
     public IReadOnlyList<GameObject> Objects => _objects;
     public int LiveObjectCount => _objects.Count;
 
     internal void RegisterObject(GameObject go) => _objects.Add(go);
+
+    /// <summary>Changes whenever an object is switched on or off, moved to another parent or destroyed (objects keep their active-in-hierarchy flag until then).</summary>
+    internal long HierarchyStamp { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyStamp++;
 
     internal void RegisterComponent(Component c)
     {
@@ -245,6 +259,7 @@ public sealed class World
             try { c.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex); }
         }
         c.IsDestroyed = true;
+        _destroyedComponents++;
         Coroutines.StopAllOf(c);
         Tweens.KillTarget(c);
         c.GameObject.RemoveComponent(c);
@@ -267,12 +282,43 @@ public sealed class World
         if (_objectsDirty)
         {
             _objectsDirty = false;
-            _objects.RemoveAll(static o => o.IsDestroyed);
-            _components.RemoveAll(static c => c.IsDestroyed);
-            _updaters.RemoveAll(static c => c.IsDestroyed);
-            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-            _guiComponents.RemoveAll(static c => c.IsDestroyed);
+            RemoveDestroyed(_objects);
         }
+        // Every walk over the component lists skips destroyed components, so they are swept out only
+        // once they make up a good share of the lists, not after every destroyed ball.
+        if (_destroyedComponents > 64 && _destroyedComponents * 8 > _components.Count)
+        {
+            _destroyedComponents = 0;
+            RemoveDestroyed(_components);
+            RemoveDestroyed(_updaters);
+            RemoveDestroyed(_lateUpdaters);
+            RemoveDestroyed(_guiComponents);
+        }
+    }
+
+    private int _destroyedComponents;
+
+    // In place and in order, without a delegate call per entry.
+    private static void RemoveDestroyed(List<GameObject> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsDestroyed) list[kept++] = o;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed) list[kept++] = c;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     private void ForEachLive(Action<Component> hook)

@@ -130,11 +130,31 @@ public sealed class UiSystem
         for (int i = 0; i < LayerCount; i++) _layers[i]?.SetAsLastSibling();
     }
 
-    /// <summary>True when the pointer is over a raycast target of the canvas this frame (set by the input step).</summary>
-    public bool PointerOverUi { get; private set; }
+    /// <summary>True when the pointer is over a raycast target of the canvas this frame.</summary>
+    public bool PointerOverUi => PointerTarget != null;
 
-    /// <summary>The raycast target under the pointer this frame, or null.</summary>
-    public Graphic? PointerTarget { get; private set; }
+    /// <summary>
+    /// The raycast target under the pointer this frame, or null. The input step works it out when a press
+    /// begins or ends; in other frames it is worked out on first reading (the walk over the whole canvas
+    /// is the costliest part of a frame that has no press in it).
+    /// </summary>
+    public Graphic? PointerTarget
+    {
+        get
+        {
+            if (_targetFrame != _world.Time.FrameCount || _targetPosition != _world.Input.PointerPosition)
+            {
+                _pointerTarget = Raycast(_world.Input.PointerPosition);
+                _targetFrame = _world.Time.FrameCount;
+                _targetPosition = _world.Input.PointerPosition;
+            }
+            return _pointerTarget;
+        }
+    }
+
+    private Graphic? _pointerTarget;
+    private long _targetFrame = -1;
+    private Vector2 _targetPosition;
 
     // ---------------------------------------------------------------- drawing
 
@@ -239,15 +259,13 @@ public sealed class UiSystem
     {
         var input = _world.Input;
         var pos = input.PointerPosition;
-        var hit = Raycast(pos);
-        PointerTarget = hit;
-        PointerOverUi = hit != null;
+        _targetFrame = -1;
 
         // The frame of the press only presses: its pointer movement happened before the press.
         bool pressedNow = false;
         if (input.PointerDown)
         {
-            Press(hit, pos, input.PointerDelta);
+            Press(PointerTarget, pos, input.PointerDelta);
             pressedNow = _pressing;
         }
 
@@ -262,7 +280,7 @@ public sealed class UiSystem
             }
         }
 
-        if (input.PointerUp && _pressing) Release(hit, pos, input.PointerDelta);
+        if (input.PointerUp && _pressing) Release(PointerTarget, pos, input.PointerDelta);
     }
 
     private void Press(Graphic? hit, Vector2 pos, Vector2 delta)

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace NineNets.Core;
 
 /// <summary>
 /// Amounts of gold, prices and rewards: non-negative integers of any size kept as decimal text in the
-/// game state and parsed afresh at every use (there is no cached numeric copy). A next-price field may
-/// hold <see cref="Full"/> instead, which never enters arithmetic.
+/// game state and read from that text at every use (there is no numeric copy beside the text). A
+/// next-price field may hold <see cref="Full"/> instead, which never enters arithmetic.
 /// </summary>
 public static class Amount
 {
@@ -21,18 +22,58 @@ public static class Amount
     public static BigInteger Parse(string? text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return BigInteger.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (Known(text, out var known)) return known;
+        var value = BigInteger.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        Remember(text, value);
+        return value;
     }
 
     /// <summary>Parses like <see cref="Parse"/>, without throwing.</summary>
     public static bool TryParse(string? text, out BigInteger value)
     {
         if (text == null) { value = BigInteger.Zero; return false; }
-        return BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        if (Known(text, out value)) return true;
+        if (!BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return false;
+        Remember(text, value);
+        return true;
     }
 
     /// <summary>The decimal text of a value: digits, with a leading "-" for negative values.</summary>
-    public static string Print(BigInteger value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Print(BigInteger value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        Remember(text, value);
+        return text;
+    }
+
+    // The value of a text is worked out again at every use, but the same text object read again (the
+    // gold just printed, a price that has not changed) is looked up by identity in a few recent entries
+    // rather than parsed digit by digit. Strings cannot change, so an entry stays true. Each entry is
+    // replaced whole, so threads that read while another writes see a complete entry or none.
+    private sealed class Entry(string text, BigInteger value)
+    {
+        public readonly string Text = text;
+        public readonly BigInteger Value = value;
+    }
+
+    private const int RecentSlots = 64;
+    private static readonly Entry?[] Recent = new Entry?[RecentSlots];
+
+    private static int Slot(string text) => (RuntimeHelpers.GetHashCode(text) & int.MaxValue) % RecentSlots;
+
+    private static bool Known(string text, out BigInteger value)
+    {
+        var e = Volatile.Read(ref Recent[Slot(text)]);
+        if (e != null && ReferenceEquals(e.Text, text))
+        {
+            value = e.Value;
+            return true;
+        }
+        value = BigInteger.Zero;
+        return false;
+    }
+
+    private static void Remember(string text, BigInteger value) => Volatile.Write(ref Recent[Slot(text)], new Entry(text, value));
 
     /// <summary>True for the text an amount field may hold as a number: one or more decimal digits and nothing else.</summary>
     public static bool IsAmountText(string? text)

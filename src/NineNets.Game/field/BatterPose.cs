@@ -7,7 +7,8 @@ namespace NineNets.Field;
 /// Poses a batter's limbs from its animation state: a walk cycle for "walk", a relaxed stance for
 /// "idle", a drive for "jida1" and a pull for "jida2" (the bat meets the ball at the clip's swing
 /// moment). While walking the figure turns towards where it goes; otherwise it faces up the field.
-/// Only the look is posed: the batter's object itself keeps its position and facing.
+/// Only the look is posed: the batter's object itself keeps its position and facing, so frames that
+/// are not drawn (<see cref="World.WillDraw"/>) are not posed.
 /// </summary>
 public sealed class BatterPose : Component
 {
@@ -23,6 +24,7 @@ public sealed class BatterPose : Component
     private static readonly PoseCurve PullTorso = new(0f, 0f, 0.28f, 30f, 0.36f, 0f, 0.58f, -38f, 0.92f, 0f);
 
     private Animator? _anim;
+    private float _unposed;
     private Transform? _model, _torso, _swing, _legL, _legR, _head;
     private Vector3 _torsoRest;
     private Vector3 _lastPos;
@@ -45,7 +47,11 @@ public sealed class BatterPose : Component
     protected override void OnLateUpdate()
     {
         if (_anim == null || _model == null || _torso == null || _swing == null || _legL == null || _legR == null) return;
-        float dt = World.Time.DeltaTime;
+        // Posed only in frames that are drawn, with the time since the last pose.
+        _unposed += World.Time.DeltaTime;
+        if (!World.WillDraw) return;
+        float dt = _unposed;
+        _unposed = 0f;
         var info = _anim.GetCurrentAnimatorStateInfo(0);
         var pos = Transform.Position;
         var moved = pos - _lastPos;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace NineNets.Field;
 
 /// <summary>One key of a <see cref="HeightCurve"/>: a time in seconds, a height, and its in- and out-slopes.</summary>
@@ -30,14 +32,16 @@ public sealed class HeightCurve
 
     public float Evaluate(float t)
     {
-        int n = _keys.Count;
+        // Read in place: every moving ball asks once a frame.
+        ReadOnlySpan<HeightKey> keys = CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
         if (n == 0) return 0f;
-        if (t <= _keys[0].Time) return _keys[0].Value;
-        if (t >= _keys[n - 1].Time) return _keys[n - 1].Value;
+        if (t <= keys[0].Time) return keys[0].Value;
+        if (t >= keys[n - 1].Time) return keys[n - 1].Value;
         int i = 1;
-        while (i < n - 1 && _keys[i].Time < t) i++;
-        var a = _keys[i - 1];
-        var b = _keys[i];
+        while (i < n - 1 && keys[i].Time < t) i++;
+        ref readonly var a = ref keys[i - 1];
+        ref readonly var b = ref keys[i];
         float d = b.Time - a.Time;
         if (d <= 0f) return b.Value;
         float s = (t - a.Time) / d;

@@ -6,7 +6,9 @@ namespace NineNets.Field;
 /// <summary>
 /// Poses the bowling machine from its animation state: during "LauncherFireAnim" the head tilts back
 /// and the throwing wheels spin up (wind-up), the ball leaves at <see cref="ReleaseShare"/> of the clip
-/// with a kick of the head, and the machine settles; in "idle" the wheels turn over slowly.
+/// with a kick of the head, and the machine settles; in "idle" the wheels turn over slowly. Only the
+/// look is posed (the ball leaves from the machine's own position), so frames that are not drawn
+/// (<see cref="World.WillDraw"/>) are not posed.
 /// </summary>
 public sealed class LauncherPose : Component
 {
@@ -19,6 +21,7 @@ public sealed class LauncherPose : Component
     private static readonly PoseCurve WheelRate = new(0f, 300f, 0.4f, 1500f, 0.55f, 1500f, 1f, 400f);
 
     private Animator? _anim;
+    private float _unposed;
     private Transform? _head, _front, _wheelL, _wheelR;
     private Vector3 _frontRest;
     private float _wheelAngle;
@@ -36,7 +39,11 @@ public sealed class LauncherPose : Component
     protected override void OnLateUpdate()
     {
         if (_anim == null || _head == null) return;
-        float dt = World.Time.DeltaTime;
+        // Posed only in frames that are drawn, with the time since the last pose.
+        _unposed += World.Time.DeltaTime;
+        if (!World.WillDraw) return;
+        float dt = _unposed;
+        _unposed = 0f;
         var info = _anim.GetCurrentAnimatorStateInfo(0);
         float tilt = 0f, kick = 0f, rate = 120f;
         if (info.Name == Fire)

@@ -12,6 +12,7 @@ namespace NineNets.Services;
 ///
 /// Log lines may come from worker threads (the advert and analytics layers' notifications), so the two
 /// shared lists are guarded by one lock; the file writing and the drawing run on the main thread.
+/// The lines waiting at a frame go to the file together, with one open, append and close.
 /// A line that cannot be written (no permission, disk full) is dropped; the first such failure prints
 /// one warning to the console and the game goes on.
 /// </summary>
@@ -115,29 +116,49 @@ public sealed class OutLog : Component
         }
     }
 
-    /// <summary>Every frame: appends the waiting lines to the file, each with its own open, append and close.</summary>
+    /// <summary>
+    /// Every frame with waiting lines: appends them to the file, in order, with one open, append and
+    /// close (a file open costs far more than the lines; at most one frame passes before a line is in
+    /// the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
+    /// next frame.
+    /// </summary>
     protected override void OnUpdate()
     {
-        string[] snapshot;
+        int count;
         lock (s_gate)
         {
-            if (mWriteTxt.Count == 0) return;
-            snapshot = mWriteTxt.ToArray();
+            count = mWriteTxt.Count;
+            if (count == 0) return;
+            _writing.Clear();
+            for (int i = 0; i < count; i++) _writing.Add(mWriteTxt[i]);
         }
-        foreach (var line in snapshot)
+        if (outpath.Length > 0) Append(_writing);
+        _writing.Clear();
+        // The lines written are the first ones of the list: anything logged meanwhile came after them.
+        lock (s_gate) mWriteTxt.RemoveRange(0, Math.Min(count, mWriteTxt.Count));
+    }
+
+    private readonly List<string> _writing = new();
+    private byte[] _buffer = new byte[4096];
+
+    private void Append(List<string> lines)
+    {
+        int length = 0;
+        foreach (var line in lines)
         {
-            if (outpath.Length > 0)
-            {
-                try
-                {
-                    File.AppendAllText(outpath, line + "\n", Utf8NoBom);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-                {
-                    WarnOnce(ex); // the line is dropped
-                }
-            }
-            lock (s_gate) mWriteTxt.Remove(line);
+            int most = Utf8NoBom.GetMaxByteCount(line.Length) + 1;
+            if (length + most > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, length + most));
+            length += Utf8NoBom.GetBytes(line, 0, line.Length, _buffer, length);
+            _buffer[length++] = (byte)'\n';
+        }
+        try
+        {
+            using var file = new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            file.Write(_buffer, 0, length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            WarnOnce(ex); // the lines are dropped
         }
     }
 

@@ -284,6 +284,12 @@ public sealed partial class GameMainPanel
 
     private readonly List<RectTransform> _columns = new();
 
+    /// <summary>What the station columns were last placed for.</summary>
+    private readonly record struct ColumnView(Engine.Camera? Camera, Matrix4x4 CameraPose, float FieldOfView,
+        float PixelWidth, float PixelHeight, UiRect Panel, UiRect Picture, int Columns);
+
+    private ColumnView? _placedFor;
+
     /// <summary>Builds the per-station lists: sliders hidden, locks on as indicators, unlock buttons hidden with their prices.</summary>
     public void InItSliderAndToggle()
     {
@@ -313,6 +319,7 @@ public sealed partial class GameMainPanel
         }
 
         _columns.Clear();
+        _placedFor = null;
         foreach (var s in sliders)
             if (s.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } column) _columns.Add(column);
     }
@@ -413,13 +420,19 @@ public sealed partial class GameMainPanel
         if (_columns.Count == 0 || IsDestroyed) return;
         var panel = RectTransform!.WorldRect;
         var cam = FieldCamera();
+        var picture = scenesImage.RectTransform!.WorldRect;
+        // The columns follow the camera: while it and the picture stay as they are, so do the columns.
+        var view = new ColumnView(cam, cam?.Transform.LocalToWorld ?? default, cam?.FieldOfView ?? 0f,
+            cam?.PixelWidth ?? 0f, cam?.PixelHeight ?? 0f, panel, picture, _columns.Count);
+        if (_placedFor == view) return;
+        _placedFor = view;
         for (int i = 0; i < _columns.Count; i++)
         {
             var column = _columns[i];
             Vector2 foot;
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
-            if (cam != null) foot = WorldToCanvas(launcher, out inFront) - new Vector2(panel.X, panel.Y);
+            if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
             else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
             float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);

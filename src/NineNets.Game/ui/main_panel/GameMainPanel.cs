@@ -329,8 +329,21 @@ public sealed partial class GameMainPanel : BasePanel
         World.Tweens.Float(label, _shownHouseBall, Data.currentHouseBall, HouseCountSeconds, v =>
         {
             _shownHouseBall = v;
-            label.Value = "+" + Amount.Format(Amount.FromFloat(v));
+            ShowHouseCount(label, v);
         });
+    }
+
+    private BigInteger _houseCountWhole;
+    private string? _houseCountText;
+
+    /// <summary>Writes "+" and the whole number of <paramref name="v"/>; the text is made again only when that number changes.</summary>
+    private void ShowHouseCount(Text label, float v)
+    {
+        var whole = Amount.FromFloat(v);
+        if (whole == _houseCountWhole && ReferenceEquals(label.Value, _houseCountText)) return;
+        _houseCountWhole = whole;
+        _houseCountText = "+" + Amount.Format(whole);
+        label.Value = _houseCountText;
     }
 
     private const float HouseCountSeconds = 3f;
@@ -376,10 +389,11 @@ public sealed partial class GameMainPanel : BasePanel
     }
 
     /// <summary>Where a world point appears on the canvas through the field picture; false (and the panel's centre) without a camera.</summary>
-    private Vector2 WorldToCanvas(Vector3 position, out bool inFront)
+    private Vector2 WorldToCanvas(Vector3 position, out bool inFront) =>
+        WorldToCanvas(position, FieldCamera(), scenesImage.RectTransform!.WorldRect, out inFront);
+
+    private static Vector2 WorldToCanvas(Vector3 position, Engine.Camera? cam, UiRect picture, out bool inFront)
     {
-        var cam = FieldCamera();
-        var picture = scenesImage.RectTransform!.WorldRect;
         if (cam == null)
         {
             inFront = false;

@@ -1,0 +1,40 @@
+using NineNets.Core;
+
+namespace NineNets.Bench;
+
+/// <summary>The saved games the scenarios start from, written as the game writes them.</summary>
+public static class Saves
+{
+    /// <summary>
+    /// All nine stations open, four carts, cart speed and capacity bought up, ten levels of the other
+    /// lines and more gold than anything costs: a ground in full swing.
+    /// </summary>
+    public static GameAllData Full()
+    {
+        var d = GameDataStore.NewGame();
+        d.level = 40;
+        d.maxExp = 400f;
+        d.exp = 10f;
+        d.gold = "1000000000000000000";
+        d.unlockNum = 9;
+        d.carCountLevel = 4;
+        d.carcount = 4;
+        d.carcount_levelupGold = "Full";
+        d.carspeedLevel = 8;
+        d.carspeed = 1f + 7 * d.carspeed_add;
+        d.carspeed_levelupgold = "25000";
+        d.carcapacityLevel = 11;
+        d.carcapacity = 10 + 10 * d.carcapacity_add;
+        d.capacity_levelupGold = "60000";
+        d.stocklevel = 11;
+        d.stock = 200 + 10 * d.stock_add;
+        d.stock_levelupGold = "60000";
+        d.currentHouseBall = d.stock;
+        d.ballgoldLevel = 11;
+        d.ballgold = 20 + (int)(10 * d.ballgold_add);
+        d.ballgold_levelup = "60000";
+        return d;
+    }
+
+    public static string Json(GameAllData data) => GameAllDataJson.Serialize(data);
+}

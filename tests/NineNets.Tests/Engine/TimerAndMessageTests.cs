@@ -1,0 +1,93 @@
+using NineNets.Engine;
+
+namespace NineNets.Tests.Engine;
+
+public sealed class TimerAndMessageTests : IDisposable
+{
+    private readonly List<LogEntry> _logged = new();
+
+    public TimerAndMessageTests()
+    {
+        Log.Reset();
+        Log.MessageLogged += _logged.Add;
+    }
+
+    public void Dispose() => Log.Reset();
+
+    private sealed class Owner : Component { }
+
+    [Fact]
+    public void Timers_due_in_the_same_step_fire_in_the_order_they_were_made_whatever_their_delays()
+    {
+        var w = new World();
+        var fired = new List<string>();
+        w.Timers.After(0.30f, () => fired.Add("a, 0.30 s"));
+        w.Timers.After(0.10f, () => fired.Add("b, 0.10 s"));
+        w.Timers.After(0.25f, () => fired.Add("c, 0.25 s"));
+        w.Timers.After(0.05f, () => fired.Add("d, 0.05 s"));
+        w.Timers.After(2f, () => fired.Add("e, 2 s"));
+
+        w.Step(0.5f);
+        Assert.Equal(new[] { "a, 0.30 s", "b, 0.10 s", "c, 0.25 s", "d, 0.05 s" }, fired);
+
+        w.Step(0.5f);
+        w.Step(0.5f);
+        Assert.Equal(4, fired.Count);
+        w.Step(0.5f);
+        Assert.Equal("e, 2 s", fired[^1]);
+    }
+
+    [Fact]
+    public void Timers_in_a_step_see_what_the_earlier_callbacks_did()
+    {
+        var w = new World();
+        var owner = w.CreateObject("owner").AddComponent<Owner>();
+        var fired = new List<string>();
+        TimerHandle? later = null;
+        w.Timers.After(0.1f, () =>
+        {
+            fired.Add("first");
+            later!.Cancel();
+            w.DestroyImmediate(owner.GameObject);
+            w.Timers.After(0f, () => fired.Add("made by a callback"));
+        });
+        later = w.Timers.After(0.1f, () => fired.Add("cancelled"));
+        w.Timers.After(0.1f, () => fired.Add("owner gone"), owner);
+        w.Timers.After(0.1f, () => fired.Add("last"));
+
+        w.Step(0.2f);
+        Assert.Equal(new[] { "first", "last" }, fired);
+        Assert.True(later.IsDone);
+
+        w.Step(0.01f);
+        Assert.Equal(new[] { "first", "last", "made by a callback" }, fired);
+    }
+
+    private sealed class Listener : Component
+    {
+        public int Calls;
+        public void Ping() => Calls++;
+        public int Count() => ++Calls;
+        public void Fail() => throw new InvalidOperationException("the clip's method failed");
+    }
+
+    [Fact]
+    public void A_message_calls_the_named_method_of_every_component_and_logs_what_it_throws()
+    {
+        var w = new World();
+        var go = w.CreateObject("actor");
+        var a = go.AddComponent<Listener>();
+        var b = go.AddComponent<Listener>();
+        b.Enabled = false;
+
+        Assert.True(go.SendMessage("Ping"));
+        Assert.True(go.SendMessage("Ping"));
+        Assert.True(go.SendMessage("Count"));
+        Assert.Equal((3, 0), (a.Calls, b.Calls));
+
+        Assert.False(go.SendMessage("NoSuchMethod"));
+        Assert.True(go.SendMessage("Fail"));
+        var error = Assert.Single(_logged, static e => e.Level == LogLevel.Exception);
+        Assert.Equal("InvalidOperationException: the clip's method failed", error.Message);
+    }
+}
