@@ -27,6 +27,9 @@ public static class HeadlessBench
 
         if (Environment.GetEnvironmentVariable("BENCH_CENSUS") == "1")
         {
+            var shapes = session.World.FindComponents<ModelRenderer>().Where(m => m.IsActiveAndEnabled).SelectMany(m => m.Parts)
+                .GroupBy(p => p.Shape).Select(g => $"{g.Key} {g.Count()}");
+            Console.Error.WriteLine("parts: " + string.Join(", ", shapes));
             for (int i = 0; i < 20; i++)
             {
                 session.Step(30);

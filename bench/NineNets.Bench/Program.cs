@@ -1,16 +1,54 @@
+using System.Globalization;
 using NineNets.Bench;
 
 var options = BenchOptions.Parse(args);
+if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
+
+var inv = CultureInfo.InvariantCulture;
 var results = new List<ScenarioResult>();
 using var sampler = options.Allocations ? new AllocationSampler() : null;
-foreach (var scenario in Scenario.All)
+var scenarios = Scenario.All.Where(s => options.Only == null || s.Name == options.Only).ToList();
+foreach (var scenario in scenarios)
 {
-    if (options.Only != null && scenario.Name != options.Only) continue;
     Console.Error.WriteLine($"headless: {scenario.Name}");
     results.Add(HeadlessBench.Run(scenario, options.Quick, options.Frames, sampler));
 }
-if (options.Only == null) results.Add(EngineBench.Run(options.Quick));
 var report = new Report(results, options.Quick);
+if (options.Only != null && options.Frames == null && WindowBench.Available(out _))
+    WindowBench.Run(scenarios, results, report, options.Quick);
+if (options.Only == null)
+{
+    results.Add(EngineBench.Run(options.Quick));
+
+    Console.Error.WriteLine("save and restore");
+    (report.SaveMs, report.RestoreMs) = SaveRestoreBench.Run(options.Quick);
+
+    if (WindowBench.Available(out var problem))
+    {
+        WindowBench.Run(scenarios, results, report, options.Quick);
+
+        Console.Error.WriteLine("start-up");
+        report.StartupMs = StartupBench.Run(options.Quick);
+
+        double seconds = options.Quick ? 8 : 30;
+        foreach (var (name, focused, minimised) in new[] { ("focused", true, false), ("unfocused", false, false), ("minimised", false, true) })
+        {
+            Console.Error.WriteLine($"cpu: {name}");
+            var f = CpuBench.Run(focused, minimised, seconds);
+            if (f == null) continue;
+            report.Notes.Add(string.Format(inv, "window {0}: {1:0.0} frames a second stepped, {2:0.0} drawn", name, f.FramesPerSecond, f.DrawnPerSecond));
+            if (focused) report.CpuFocusedSecondsPerMinute = f.CpuSecondsPerMinute;
+            else if (!minimised) report.CpuUnfocusedSecondsPerMinute = f.CpuSecondsPerMinute;
+            else report.CpuMinimisedSecondsPerMinute = f.CpuSecondsPerMinute;
+        }
+        report.CpuNote = string.Format(inv, "CPU: user + system time of the whole process over {0:0} s of a {1:0} s window run of \"full\" after its start-up, scaled to a minute", seconds - 2, seconds);
+    }
+    else
+    {
+        report.Notes.Add($"no window figures: {problem}");
+    }
+}
 report.Print(Console.Out);
 sampler?.Print(Console.Out);
 if (options.JsonPath != null) File.WriteAllText(options.JsonPath, report.Json());
+return 0;

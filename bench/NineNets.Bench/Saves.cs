@@ -15,7 +15,7 @@ public static class Saves
         d.level = 40;
         d.maxExp = 400f;
         d.exp = 10f;
-        d.gold = "1000000000000000000";
+        d.gold = "250000000000000";
         d.unlockNum = 9;
         d.carCountLevel = 4;
         d.carcount = 4;

@@ -58,20 +58,92 @@ internal sealed unsafe class FontLibrary : IDisposable
         atlasId = (int)face * 16 + sizeIndex;
         if (_loaded.TryGetValue((face, size), out var font)) return font;
 
-        if (!TryBuild(path, size, out font))
+        if (!TryBuild(path, size, out var atlas))
         {
             _paths[(int)face] = null; // an unreadable file: fall back for good
             atlasId = -1;
             return Raylib.GetFontDefault();
         }
-        _loaded[(face, size)] = font;
-        return font;
+        _atlases.Add(((face, size), atlas));
+        Combine();
+        return _loaded[(face, size)];
+    }
+
+    // ------------------------------------------------------------------ one texture for all text and shapes
+    //
+    // Every atlas is kept as an image and all of them are put into one texture, with a small white patch
+    // that Raylib's shapes (rectangles, rounded rectangles, circles) use as their texture: text of every
+    // size and face and the shapes around it then share one texture, so the UI goes to the GPU in very
+    // few draw calls rather than one at each change between text and shapes (a software renderer pays
+    // dearly per draw call). The texture is made again when an atlas of a new size is first needed.
+
+    private const int WhitePatch = 4;
+
+    private sealed class Atlas
+    {
+        public Image Image;          // R8G8B8A8, white with the glyphs' coverage in alpha
+        public Rectangle[] Recs = Array.Empty<Rectangle>();
+        public Rectangle* PlacedRecs; // the font's own rectangles, moved to where the atlas sits in the texture
+        public GlyphInfo* Glyphs;
+        public int Count;
+        public int Size;
+    }
+
+    private readonly List<((FontFace Face, int Size) Key, Atlas Atlas)> _atlases = new();
+    private Texture2D _texture;
+
+    private void Combine()
+    {
+        int width = WhitePatch, height = WhitePatch;
+        foreach (var (_, a) in _atlases)
+        {
+            width = Math.Max(width, a.Image.Width);
+            height += a.Image.Height + 1;
+        }
+        var image = Raylib.GenImageColor(width, height, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref image, 0, 0, WhitePatch, WhitePatch, Color.White);
+        var pixels = (uint*)image.Data;
+        int y = WhitePatch + 1;
+        foreach (var (key, a) in _atlases)
+        {
+            var src = (uint*)a.Image.Data;
+            for (int row = 0; row < a.Image.Height; row++)
+                Buffer.MemoryCopy(src + row * a.Image.Width, pixels + (y + row) * width, (width - 0) * 4L, a.Image.Width * 4L);
+            for (int i = 0; i < a.Count; i++)
+            {
+                var r = a.Recs[i];
+                a.PlacedRecs[i] = new Rectangle(r.X, r.Y + y, r.Width, r.Height);
+            }
+            y += a.Image.Height + 1;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        // Whatever is still waiting in Raylib's batch was drawn with the old texture.
+        Rlgl.DrawRenderBatchActive();
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = texture;
+        // Sampled inside the patch, away from its edges, so bilinear filtering sees only white.
+        Raylib.SetShapesTexture(texture, new Rectangle(1, 1, WhitePatch - 2, WhitePatch - 2));
+        foreach (var (key, a) in _atlases)
+        {
+            _loaded[key] = new Font
+            {
+                BaseSize = a.Size,
+                GlyphCount = a.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = a.PlacedRecs,
+                Glyphs = a.Glyphs,
+            };
+        }
     }
 
     /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and the Chinese glyphs of the second face.</summary>
-    private bool TryBuild(string path, int size, out Font font)
+    private bool TryBuild(string path, int size, out Atlas atlas)
     {
-        font = default;
+        atlas = null!;
         var latin = LoadGlyphs(path, size, _latinCodepoints);
         if (latin == null) return false;
         GlyphInfo* cjk = _cjkPath != null && _cjkPath != path ? LoadGlyphs(_cjkPath, size, _cjkCodepoints) : null;
@@ -86,25 +158,16 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (cjk != null) Raylib.MemFree(cjk);
 
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (texture.Id == 0)
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        if (image.Data == null)
         {
             Raylib.UnloadFontData(glyphs, count);
             Raylib.MemFree(recs);
             return false;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        atlas = new Atlas { Image = image, Glyphs = glyphs, Count = count, Size = size, PlacedRecs = recs, Recs = new Rectangle[count] };
+        for (int i = 0; i < count; i++) atlas.Recs[i] = recs[i];
         return true;
     }
 
@@ -200,7 +263,20 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var font in _loaded.Values) Raylib.UnloadFont(font);
+        foreach (var (_, a) in _atlases)
+        {
+            Raylib.UnloadFontData(a.Glyphs, a.Count);
+            Raylib.MemFree(a.PlacedRecs);
+            Raylib.UnloadImage(a.Image);
+        }
+        _atlases.Clear();
+        if (_texture.Id != 0)
+        {
+            // Shapes go back to Raylib's own white texture.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(_texture);
+        }
+        _texture = default;
         _loaded.Clear();
         _files.Clear();
     }

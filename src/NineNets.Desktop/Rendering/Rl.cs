@@ -21,7 +21,10 @@ internal static class Rl
     /// draw is symmetric in its own z, so the mirrored mesh is the same shape.
     /// Raylib's matrix is column-major, hence the transpose.
     /// </summary>
-    public static Matrix4x4 ModelMatrix(in Matrix4x4 world) => Matrix4x4.Transpose(MirrorZ * world * MirrorZ);
+    public static Matrix4x4 ModelMatrix(in Matrix4x4 world) => Matrix4x4.Transpose(MirrorMatrix(world));
+
+    /// <summary>A world matrix as it places Raylib-space points (row vectors, v * M): mirrored on both sides.</summary>
+    public static Matrix4x4 MirrorMatrix(in Matrix4x4 world) => MirrorZ * world * MirrorZ;
 
     public static RlColor Color(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

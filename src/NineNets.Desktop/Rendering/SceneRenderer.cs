@@ -12,50 +12,51 @@ namespace NineNets.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Parts come in batches of coloured triangles already placed in the world (see MeshBatch): the
+    // colour is per vertex, the glow in the first texture coordinate. The light is worked out per vertex:
+    // every flat face has one normal, so it is lit exactly as per pixel, and the rounded parts are
+    // small; a software renderer spends its time per pixel, so the pixel step only passes the colour on.
+    // One sun from above and behind the camera, a little from the left; sky and ground ambient.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // One sun from above and behind the camera, a little from the left; sky and ground ambient.
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform float emissive;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            float sun = max(dot(n, lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
+            vec3 lit = vertexColor.rgb * (ambient + lightColor * sun) + vertexColor.rgb * vertexTexCoord.x;
+            fragColor = vec4(min(lit, vec3(1.0)), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float sun = max(dot(n, lightDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * sun);
-            lit += colDiffuse.rgb * emissive;
-            finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
+            finalColor = fragColor;
         }
         """;
 
     /// <summary>Towards the sun, in world coordinates: up, behind the camera (−z), a little left (−x).</summary>
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.6f));
 
-    private readonly Mesh _cube, _sphere, _cylinder, _cone, _plane;
+    private readonly UnitMesh _cube, _sphere, _cylinder, _cone, _plane;
+    private readonly MeshBatch _opaqueBatch = new(), _transparentBatch = new(4096);
     private Material _material;
     private readonly Shader _shader;
-    private readonly int _emissiveLoc;
     private readonly Texture2D _shadowTexture, _ballTexture, _dotTexture;
 
     private readonly List<DrawItem> _opaque = new();
@@ -64,24 +65,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Sprite> _sprites = new();
     private readonly List<ParticleEmitter> _emitters = new();
 
+    /// <summary>A part to draw: its placement in Raylib's space (row vectors), shape, colour, glow and depth along the view.</summary>
     private readonly record struct DrawItem(Matrix4x4 Model, PrimitiveShape Shape, RlColor Color, float Emissive, float Depth);
     private readonly record struct Blob(Vector3 Position, float Radius, float Alpha);
     private readonly record struct Sprite(Vector3 Position, float Size, RlColor Color);
 
     public SceneRenderer()
     {
-        _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, 20);
-        _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _cube = Unit(Raylib.GenMeshCube(1f, 1f, 1f));
+        _sphere = Unit(Raylib.GenMeshSphere(0.5f, 6, 10));
+        _plane = Unit(Raylib.GenMeshPlane(1f, 1f, 1, 1));
+        // Raylib's round meshes come in eight bands; one band has the same shape and light. The round
+        // shapes have fewer sides than Raylib's (a software renderer sets up every triangle on one thread).
+        _cylinder = UnitMesh.Round(10, cone: false);
+        _cone = UnitMesh.Round(10, cone: true);
 
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
-        _emissiveLoc = Raylib.GetShaderLocation(_shader, "emissive");
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), Rl.Mirror(SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), new Vector3(0.62f, 0.60f, 0.55f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "skyAmbient"), new Vector3(0.56f, 0.60f, 0.66f), ShaderUniformDataType.Vec3);
@@ -111,19 +111,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-
         Collect(world, camera, eye);
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Rl.Color(camera.Background));
         Raylib.BeginMode3D(cam3D);
 
-        foreach (var item in _opaque) DrawPart(item);
+        // Near first, the ground last: hidden pixels then fail the depth test before they are shaded.
+        DrawBatch(_opaqueBatch, _opaque, NearFirstGroundLast);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth)); // far first
+            // Far first, in one batch: its triangles are drawn in the order they were added.
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawPart(item);
+            DrawBatch(_transparentBatch, _transparent, FarFirst);
             Rlgl.EnableDepthMask();
         }
 
@@ -136,6 +136,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCount = _opaque.Count + _transparent.Count + _sprites.Count;
     }
 
+    private void DrawBatch(MeshBatch batch, List<DrawItem> items, Comparison<DrawItem> order)
+    {
+        items.Sort(order);
+        batch.Clear();
+        foreach (var item in items) batch.Append(MeshOf(item.Shape), item.Model, item.Color, item.Emissive);
+        batch.Draw(_material);
+    }
+
     private void Collect(World world, Camera camera, Vector3 eye)
     {
         _opaque.Clear();
@@ -144,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprites.Clear();
         _emitters.Clear();
         var forward = camera.Transform.Forward;
+        SetFrustum(camera.View * camera.Projection);
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -190,10 +199,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var partMatrix = PartMatrix(part) * world;
-            var item = new DrawItem(Rl.ModelMatrix(partMatrix), part.Shape, Rl.Color(part.Color, model.Alpha), part.Emissive,
+            if (!InView(partMatrix, part.Shape)) continue;
+            var item = new DrawItem(Rl.MirrorMatrix(partMatrix), part.Shape, Rl.Color(part.Color, model.Alpha), part.Emissive,
                 Vector3.Dot(partMatrix.Translation - eye, forward));
             if (alpha < 0.999f) _transparent.Add(item); else _opaque.Add(item);
         }
+    }
+
+    // ------------------------------------------------------------------ what the camera sees
+    //
+    // Parts outside the view (the stations off either side of the picture, most of the time) are left
+    // out before their triangles are placed: a software renderer spends a good share of a frame setting
+    // up triangles, whether they end up on the screen or not.
+
+    private readonly Vector4[] _frustum = new Vector4[6];
+
+    /// <summary>The six planes of the view (inside: a·p + d ≥ 0) from the camera's view-projection matrix (row vectors, depth 0..1).</summary>
+    private void SetFrustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = c4 + c1;
+        _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2;
+        _frustum[3] = c4 - c2;
+        _frustum[4] = c3;
+        _frustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            float length = new Vector3(p.X, p.Y, p.Z).Length();
+            if (length > 0f) _frustum[i] = p / length;
+        }
+    }
+
+    /// <summary>False when the part's bounding sphere lies wholly outside the view.</summary>
+    private bool InView(in Matrix4x4 part, PrimitiveShape shape)
+    {
+        // Half the diagonal of the unit shape, centred on the part's origin, times its largest scale.
+        float unit = shape switch
+        {
+            PrimitiveShape.Box => 0.8661f,
+            PrimitiveShape.Sphere => 0.5f,
+            _ => 0.7072f,
+        };
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            part.M11 * part.M11 + part.M12 * part.M12 + part.M13 * part.M13,
+            part.M21 * part.M21 + part.M22 * part.M22 + part.M23 * part.M23),
+            part.M31 * part.M31 + part.M32 * part.M32 + part.M33 * part.M33));
+        float radius = unit * scale;
+        var c = part.Translation;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     /// <summary>The unit mesh of a shape placed, sized and turned as the part says (meshes are made centred, except Raylib's cylinder and cone, which stand on y = 0).</summary>
@@ -211,19 +274,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return local * Matrix4x4.CreateTranslation(part.Offset);
     }
 
-    private void DrawPart(in DrawItem item)
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    private static readonly Comparison<DrawItem> NearFirstGroundLast = static (a, b) =>
     {
-        var mesh = item.Shape switch
-        {
-            PrimitiveShape.Sphere => _sphere,
-            PrimitiveShape.Cylinder => _cylinder,
-            PrimitiveShape.Cone => _cone,
-            PrimitiveShape.Plane => _plane,
-            _ => _cube,
-        };
-        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = item.Color;
-        Raylib.SetShaderValue(_shader, _emissiveLoc, item.Emissive, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, _material, item.Model);
+        bool ga = a.Shape == PrimitiveShape.Plane, gb = b.Shape == PrimitiveShape.Plane;
+        return ga != gb ? ga.CompareTo(gb) : a.Depth.CompareTo(b.Depth);
+    };
+
+    private UnitMesh MeshOf(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Sphere => _sphere,
+        PrimitiveShape.Cylinder => _cylinder,
+        PrimitiveShape.Cone => _cone,
+        PrimitiveShape.Plane => _plane,
+        _ => _cube,
+    };
+
+    /// <summary>The triangles of a mesh Raylib made, kept on our side; the mesh itself is freed.</summary>
+    private static UnitMesh Unit(Mesh mesh)
+    {
+        var unit = UnitMesh.From(mesh);
+        Raylib.UnloadMesh(mesh);
+        return unit;
     }
 
     private void DrawShadows()
@@ -315,11 +388,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_dotTexture);
         Raylib.UnloadTexture(_ballTexture);
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
+        _opaqueBatch.Dispose();
+        _transparentBatch.Dispose();
         // The material's shader is ours; unloading the material would also free the default maps.
         Raylib.UnloadShader(_shader);
     }

@@ -9,7 +9,9 @@ namespace NineNets.Desktop.Window;
 
 /// <summary>What a window run was asked for.</summary>
 /// <param name="StopRequested">True once the run should end as closing the window does (Ctrl+C).</param>
-internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null);
+/// <param name="WindowState">Replaces the window's own focus and minimised flags (the bench plays a window in the background).</param>
+internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null,
+    Func<(bool Focused, bool Minimised)>? WindowState = null);
 
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
@@ -26,6 +28,8 @@ internal sealed class WindowHost
     private const double FrameSeconds = 1.0 / 60.0;
     private const double UnfocusedDrawSeconds = 1.0 / 15.0;
     private const float MaxFrameTime = 0.1f;
+    /// <summary>Logged once, when the first frame of the game scene has been drawn (start-up is over).</summary>
+    public const string FirstGameFrameLine = "Window: the first frame of the game scene is drawn";
 
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
@@ -81,8 +85,9 @@ internal sealed class WindowHost
         World.Current = world;
         world.Scenes.LoadSceneNow(options.FirstScene);
 
-        bool focused = Raylib.IsWindowFocused();
-        bool minimised = Raylib.IsWindowMinimized();
+        var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
+        var (focused, minimised) = state();
+        bool gameDrawn = false;
         bool overlay = false;
         FrameStats stats = default;
         var time = Stopwatch.StartNew();
@@ -97,14 +102,13 @@ internal sealed class WindowHost
             {
                 double frameStart = time.Elapsed.TotalSeconds;
 
-                bool nowFocused = Raylib.IsWindowFocused();
+                var (nowFocused, nowMinimised) = state();
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     if (!focused) { world.Input.ReleaseAll(); device.Reset(); }
                     world.SetFocused(focused);
                 }
-                bool nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised)
                 {
                     minimised = nowMinimised;
@@ -154,6 +158,11 @@ internal sealed class WindowHost
                     renderMs += thisRender;
                     totalRenderMs += thisRender;
                     drawn++;
+                    if (!gameDrawn && clock.Started)
+                    {
+                        gameDrawn = true;
+                        Log.Info(FirstGameFrameLine);
+                    }
                 }
                 else
                 {

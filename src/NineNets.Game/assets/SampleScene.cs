@@ -97,9 +97,20 @@ public static class SampleScene
         var ground = world.CreateObject("Ground");
         var (_, g) = Shapes.Child(ground, "Grass", Vector3.Zero);
         g.CastShadow = false;
-        g.Add(PrimitiveShape.Plane, new Vector3(8f, -0.02f, 30f), new Vector3(160f, 1f, 120f), FieldPalette.Outfield);
         // Mowing stripes across the field, from behind the batters to the boundary.
         const float zFrom = -7f, zTo = 13f, band = 1.25f;
+        // The rest of the ground (x -72 to 88, z -30 to 90) in pieces around the stripes rather than one
+        // sheet under them: a pixel is then drawn once, not twice (a software renderer pays per layer).
+        // The pieces reach a little under the stripes' edges, so no seam shows.
+        const float overlap = 0.1f, outfieldEnd = 24.25f;
+        void Outfield(float x0, float x1, float z0, float z1) =>
+            g.Add(PrimitiveShape.Plane, new Vector3((x0 + x1) / 2f, -0.02f, (z0 + z1) / 2f), new Vector3(x1 - x0, 1f, z1 - z0), FieldPalette.Outfield);
+        Outfield(-72f, 88f, outfieldEnd - overlap, 90f);
+        Outfield(-72f, 88f, -30f, zFrom + overlap);
+        Outfield(-72f, -9f + overlap, zFrom, zTo);
+        Outfield(25f - overlap, 88f, zFrom, zTo);
+        Outfield(-72f, -14f + overlap, zTo, outfieldEnd);
+        Outfield(30f - overlap, 88f, zTo, outfieldEnd);
         int i = 0;
         for (float z = zFrom; z < zTo - 1e-3f; z += band, i++)
             g.Add(PrimitiveShape.Plane, new Vector3(8f, 0f, z + band / 2f), new Vector3(34f, 1f, band),

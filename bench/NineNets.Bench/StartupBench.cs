@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using NineNets.Core;
+using NineNets.Desktop.Window;
+using NineNets.Engine;
+
+namespace NineNets.Bench;
+
+/// <summary>
+/// Start-up to the first drawn frame of the game: the program itself (the NineNets next to the bench)
+/// started on a data folder holding the "full" save, timed from the start of its process to the line
+/// it logs when the first frame of the game scene has been drawn (echoed with --verbose). The median
+/// of a few starts.
+/// </summary>
+public static class StartupBench
+{
+    public static double? Run(bool quick)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "NineNets.exe" : "NineNets");
+        if (!File.Exists(program)) return null;
+        var times = new List<double>();
+        for (int i = 0; i < (quick ? 2 : 5); i++)
+            if (Once(program) is double ms) times.Add(ms);
+        return times.Count == 0 ? null : FrameStats.Percentile(times, 50);
+    }
+
+    private static double? Once(string program)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"ninenets-bench-start-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var store = SqliteKeyValueStore.Open(folder, out _))
+                store.SetString(GameDataStore.GameDataKey, Saves.Json(Saves.Full()));
+            var info = new ProcessStartInfo(program)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "--seconds", "1", "--seed", "3", "--verbose", "--data-dir", folder }) info.ArgumentList.Add(a);
+            var watch = Stopwatch.StartNew();
+            using var p = Process.Start(info)!;
+            double? seen = null;
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            string? line;
+            while ((line = p.StandardError.ReadLine()) != null)
+                if (seen == null && line.Contains(WindowHost.FirstGameFrameLine, StringComparison.Ordinal))
+                    seen = watch.Elapsed.TotalMilliseconds;
+            if (!p.WaitForExit(30_000)) { p.Kill(); return null; }
+            return seen;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using NineNets.Desktop.Rendering;
+using NineNets.Desktop.Window;
+using NineNets.Engine;
+using Raylib_cs;
+
+namespace NineNets.Bench;
+
+/// <summary>
+/// The window figures: the game's own renderer drawing each scenario into a 450 × 800 window (the
+/// field into its 750 × 1334 target), timed per frame from the immediate-mode pass to the end of the
+/// frame's swap, with the reference frame measured in between in the same run; and the peak resident
+/// memory over the rain scenario.
+/// </summary>
+internal static class WindowBench
+{
+    /// <summary>Frames of a scenario and of the reference frame are measured in turns of this many.</summary>
+    private const int Block = 30;
+
+    public static bool Available(out string? problem)
+    {
+        problem = DisplayProbe.Problem();
+        return problem == null;
+    }
+
+    /// <summary>Measures every scenario in one window; fills the render figures of <paramref name="results"/> (matched by name) and the peak RSS of the report.</summary>
+    public static void Run(IReadOnlyList<Scenario> scenarios, IList<ScenarioResult> results, Report report, bool quick)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Nine Nets bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
+        try
+        {
+            using var renderer = new Renderer();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new System.Numerics.Vector2(750, 1334));
+            using var reference = new ReferenceFrame(renderer.Fonts, box.Scale);
+            foreach (var scenario in scenarios)
+            {
+                Console.Error.WriteLine($"window: {scenario.Name}");
+                bool rain = scenario.Name == "rain";
+                // The rain runs two minutes of game time (the peak memory is taken over it); --quick shortens every run.
+                int frames = rain ? (quick ? 1200 : 7200) : (quick ? 600 : 3600);
+                var (render, refer) = Measure(scenario, renderer, reference, frames, rain ? report : null);
+                var r = results.First(x => x.Name == scenario.Name);
+                r.RenderP50 = FrameStats.Percentile(render, 50);
+                r.RenderP99 = FrameStats.Percentile(render, 99);
+                r.ReferenceRenderP99 = FrameStats.Percentile(refer, 99);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static (List<double> Render, List<double> Reference) Measure(Scenario scenario, Renderer renderer, ReferenceFrame reference,
+        int frames, Report? rss)
+    {
+        using var session = new GameSession(scenario, windowed: true);
+        session.Load();
+        HeadlessBench.WarmUp(session);
+
+        var world = session.World;
+        var gui = new ImmediateGui();
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+        var (_, _, cw, ch) = box.WindowRect;
+        world.Ui.SetScreenSize(cw, ch);
+        var render = new List<double>(frames);
+        var refer = new List<double>(frames);
+        bool measuring = false;
+        string? shot = null;
+        var sections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1" ? new double[6] : null;
+        session.Host.AfterUpdate += _ =>
+        {
+            long t0 = Stopwatch.GetTimestamp(), start = t0;
+            world.RunGui(gui);
+            Mark(sections, 0, ref t0, false);
+            renderer.DrawCamera(world, out bool toScreen);
+            Mark(sections, 1, ref t0, true);
+            Raylib.BeginDrawing();
+            renderer.DrawWindow(world, box, toScreen, gui, null);
+            Mark(sections, 2, ref t0, true);
+            if (shot != null) { Renderer.SaveScreenshot(shot); shot = null; }
+            Raylib.EndDrawing();
+            Mark(sections, 3, ref t0, false);
+            if (measuring) render.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        };
+
+        // The frames a window draws: looks posed, the renderer warmed up, its caches filled.
+        world.WillDraw = true;
+        for (int i = 0; i < 120; i++) { session.Step(); DrawReference(reference, box); }
+
+        if (rss != null) Memory.ResetPeak();
+        measuring = true;
+        while (render.Count < frames)
+        {
+            for (int i = 0; i < Block; i++) session.Step();
+            for (int i = 0; i < Block; i++) refer.Add(DrawReference(reference, box));
+        }
+        measuring = false;
+        // BENCH_SHOT=FOLDER: a picture of each scenario's last frame, to look at.
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } folder)
+        {
+            shot = Path.Combine(folder, scenario.Name + ".png");
+            session.Step();
+        }
+        if (sections != null)
+            Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 120):0.00}, scene {sections[1] / (frames + 120):0.00}, window {sections[2] / (frames + 120):0.00}, swap {sections[3] / (frames + 120):0.00}; {renderer.LastCounts}");
+        if (rss != null)
+        {
+            rss.PeakRssMb = Memory.PeakResidentMb();
+            rss.PeakRssSeconds = frames * GameSession.Dt;
+        }
+        return (render, refer);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    private static void Mark(double[]? sections, int i, ref long t0, bool finish)
+    {
+        if (sections == null) return;
+        if (finish) { Rlgl.DrawRenderBatchActive(); glFinish(); }
+        long now = Stopwatch.GetTimestamp();
+        sections[i] += Stopwatch.GetElapsedTime(t0, now).TotalMilliseconds;
+        t0 = now;
+    }
+
+    private static readonly double[]? RefSections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1" ? new double[4] : null;
+    private static int _refFrames;
+
+    private static double DrawReference(ReferenceFrame reference, Letterbox box)
+    {
+        long t0 = Stopwatch.GetTimestamp(), start = t0;
+        reference.DrawTarget();
+        Mark(RefSections, 0, ref t0, true);
+        Raylib.BeginDrawing();
+        reference.DrawWindow(box);
+        Mark(RefSections, 1, ref t0, true);
+        Raylib.EndDrawing();
+        Mark(RefSections, 2, ref t0, false);
+        if (RefSections != null && ++_refFrames % 600 == 0)
+            Console.Error.WriteLine($"  reference sections: target {RefSections[0] / _refFrames:0.00}, window {RefSections[1] / _refFrames:0.00}, swap {RefSections[2] / _refFrames:0.00}");
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+}
+
+/// <summary>The process's resident memory, from /proc (Linux).</summary>
+internal static class Memory
+{
+    /// <summary>Starts the peak anew (writing 5 to clear_refs resets the high-water mark).</summary>
+    public static void ResetPeak()
+    {
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The peak resident set (VmHWM) in MB, or null where /proc does not tell it.</summary>
+    public static double? PeakResidentMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+}
