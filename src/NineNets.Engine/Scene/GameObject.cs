@@ -17,6 +17,7 @@ public sealed class GameObject
         Name = name;
         Transform = new Transform(this);
         if (parent != null) Transform.SetParent(parent);
+        else _chainActive = true;
         world.RegisterObject(this);
     }
 
@@ -31,11 +32,7 @@ public sealed class GameObject
     public bool IsDestroyed
     {
         get => _isDestroyed;
-        internal set
-        {
-            _isDestroyed = value;
-            World.HierarchyChanged();
-        }
+        internal set => _isDestroyed = value;
     }
     private bool _isDestroyed;
     /// <summary>Set once <see cref="World.Destroy"/> has been asked for this object (it goes at the end of the frame).</summary>
@@ -44,32 +41,37 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>
-    /// Active itself and under active parents, and not destroyed. Kept once worked out until any object of
-    /// the world is switched on or off, moved to another parent or destroyed (every per-frame hook asks).
+    /// Active itself and under active parents, and not destroyed. Every per-frame hook asks, so the
+    /// chain part is kept up to date where it changes (a switch on or off, a new parent) for the subtree
+    /// concerned, and reading it is a field read.
     /// </summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _chainActive && !_isDestroyed;
+
+    // This object and every ancestor are switched on.
+    private bool _chainActive;
+
+    /// <summary>Works the chain flag out again for this subtree, under a parent chain that is or is not active.</summary>
+    internal void RefreshChainActive()
     {
-        get
-        {
-            if (_activeStamp == World.HierarchyStamp) return _activeInHierarchy;
-            bool active = !_isDestroyed;
-            for (var t = Transform; active && t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) active = false;
-            _activeInHierarchy = active;
-            _activeStamp = World.HierarchyStamp;
-            return active;
-        }
+        var parent = Transform.Parent;
+        SetChainActive(parent == null || parent.GameObject._chainActive);
     }
 
-    private bool _activeInHierarchy;
-    private long _activeStamp = -1;
+    private void SetChainActive(bool parentChainActive)
+    {
+        bool chain = parentChainActive && _activeSelf;
+        if (chain == _chainActive) return;
+        _chainActive = chain;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetChainActive(chain);
+    }
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        World.HierarchyChanged();
+        RefreshChainActive();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) NotifyActiveChanged(nowActive);
     }

@@ -170,7 +170,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        GameObject.World.HierarchyChanged();
+        GameObject.RefreshChainActive();
         _worldDirty = false; // so that marking reaches the whole subtree
         MarkDirty();
         if (worldPositionStays) { Position = pos; Rotation = rot; }

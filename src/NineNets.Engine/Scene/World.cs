@@ -112,11 +112,6 @@ public sealed class World
 
     internal void RegisterObject(GameObject go) => _objects.Add(go);
 
-    /// <summary>Changes whenever an object is switched on or off, moved to another parent or destroyed (objects keep their active-in-hierarchy flag until then).</summary>
-    internal long HierarchyStamp { get; private set; }
-
-    internal void HierarchyChanged() => HierarchyStamp++;
-
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = _nextCreationIndex++;

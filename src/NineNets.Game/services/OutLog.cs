@@ -12,7 +12,7 @@ namespace NineNets.Services;
 ///
 /// Log lines may come from worker threads (the advert and analytics layers' notifications), so the two
 /// shared lists are guarded by one lock; the file writing and the drawing run on the main thread.
-/// The lines waiting at a frame go to the file together, with one open, append and close.
+/// The lines waiting at a frame go to the file together, in one append to the file kept open.
 /// A line that cannot be written (no permission, disk full) is dropped; the first such failure prints
 /// one warning to the console and the game goes on.
 /// </summary>
@@ -84,6 +84,7 @@ public sealed class OutLog : Component
 
     protected override void OnDestroyed()
     {
+        CloseFile();
         lock (s_gate)
         {
             if (s_registered != (Action<LogEntry>)OnMessageLogged) return;
@@ -117,9 +118,8 @@ public sealed class OutLog : Component
     }
 
     /// <summary>
-    /// Every frame with waiting lines: appends them to the file, in order, with one open, append and
-    /// close (a file open costs far more than the lines; at most one frame passes before a line is in
-    /// the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
+    /// Every frame with waiting lines: appends them to the file, in order, in one write (at most one
+    /// frame passes before a line is in the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
     /// next frame.
     /// </summary>
     protected override void OnUpdate()
@@ -139,6 +139,8 @@ public sealed class OutLog : Component
     }
 
     private readonly List<string> _writing = new();
+    // Kept open between frames: opening the file is what a frame of log lines used to cost most.
+    private FileStream? _file;
     private byte[] _buffer = new byte[4096];
 
     private void Append(List<string> lines)
@@ -153,13 +155,22 @@ public sealed class OutLog : Component
         }
         try
         {
-            using var file = new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            file.Write(_buffer, 0, length);
+            // Unbuffered: each frame's lines reach the operating system at once, so a crash loses none.
+            _file ??= new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _file.Write(_buffer, 0, length);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            WarnOnce(ex); // the lines are dropped
+            WarnOnce(ex); // the lines are dropped; the file is opened afresh next time
+            CloseFile();
         }
+    }
+
+    private void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+        _file = null;
     }
 
     /// <summary>Draws the screen lines in red, oldest first, top to bottom.</summary>

@@ -16,7 +16,9 @@ public sealed partial class GameMainPanel
     public void OnGoldValueChange(int key, object[] args)
     {
         var gold = Gold();
-        GoldNumText.Value = Amount.Format(gold);
+        // The label is written once a frame, late, from the gold of then (a ball rain pays hundreds
+        // of balls in one frame, and the screen can only show the last); the buttons follow at once.
+        _goldLabelStale = true;
         foreach (var line in Catalogue)
         {
             string? cost = line.Cost(Data);
@@ -26,6 +28,16 @@ public sealed partial class GameMainPanel
             SetUsable(line.Button(this), usable);
         }
         RefesshGanTanHao();
+    }
+
+    private bool _goldLabelStale;
+
+    /// <summary>The gold label, when gold has changed since it was written.</summary>
+    private void RefreshGoldLabel()
+    {
+        if (!_goldLabelStale) return;
+        _goldLabelStale = false;
+        GoldNumText.Value = Amount.Format(Gold());
     }
 
     /// <summary>

@@ -270,20 +270,15 @@ public sealed partial class GameMainPanel : BasePanel
     /// <summary>Shows each exclamation mark exactly when a button of its page is usable now.</summary>
     public void RefesshGanTanHao()
     {
-        CricketTipIMage.GameObject.SetActive(AnyUsable(CustomerShootrateUpGradeBtn, CustomerPowerUpGradeBtn,
-            CustomerTargetvalueUpGradeBtn, CustomerTargetAccuracyUpGradeBtn));
-        FairwayTipIMage.GameObject.SetActive(AnyUsable(BallCapacityUpGradeBtn, BallvalueUpGradeBtn,
-            BallStockUpGradeBtn, BallGoldenBallUpGradeBtn));
-        carsTipIMage.GameObject.SetActive(AnyUsable(carCountValueUpGradeBtn, carSpeedUpGradeBtn,
-            carCapacityUpGradeBtn, carTurboUpGradeBtn));
-        clubTipIMage.GameObject.SetActive(AnyUsable(ClubSizeUpGradeBtn, ClubTargetsUpGradeBtn, ClubAccuracyUpGradeBtn));
-    }
-
-    // The button's own state: buttons on hidden pages count as usable too.
-    private static bool AnyUsable(params Button[] buttons)
-    {
-        foreach (var b in buttons) if (b.Interactable) return true;
-        return false;
+        // Runs at every change of gold: plain conditions, no argument arrays.
+        CricketTipIMage.GameObject.SetActive(CustomerShootrateUpGradeBtn.Interactable || CustomerPowerUpGradeBtn.Interactable
+            || CustomerTargetvalueUpGradeBtn.Interactable || CustomerTargetAccuracyUpGradeBtn.Interactable);
+        FairwayTipIMage.GameObject.SetActive(BallCapacityUpGradeBtn.Interactable || BallvalueUpGradeBtn.Interactable
+            || BallStockUpGradeBtn.Interactable || BallGoldenBallUpGradeBtn.Interactable);
+        carsTipIMage.GameObject.SetActive(carCountValueUpGradeBtn.Interactable || carSpeedUpGradeBtn.Interactable
+            || carCapacityUpGradeBtn.Interactable || carTurboUpGradeBtn.Interactable);
+        clubTipIMage.GameObject.SetActive(ClubSizeUpGradeBtn.Interactable || ClubTargetsUpGradeBtn.Interactable
+            || ClubAccuracyUpGradeBtn.Interactable);
     }
 
     // ------------------------------------------------------------------ upgrade button parts
@@ -420,7 +415,11 @@ public sealed partial class GameMainPanel : BasePanel
         BuffCountdown();
     }
 
-    protected override void OnLateUpdate() => PlaceStationColumns();
+    protected override void OnLateUpdate()
+    {
+        RefreshGoldLabel();
+        PlaceStationColumns();
+    }
 
     /// <summary>A ripple at every press, on widgets and on the field alike; it lets the press through.</summary>
     private void TouchRipple()

@@ -207,6 +207,8 @@ public sealed class UpgradePurchaseTests
         Assert.True(w.Widget<Button>(button).Interactable);
         Assert.False(w.Find(button, "maskImage").ActiveSelf);
         foreach (var m in Marks) Assert.Equal(m == mark, w.Find(m).ActiveSelf);
+        // The gold label is written late in the frame, before it is drawn.
+        w.Run(UiClicker.Dt);
         Assert.Equal("5.0K", w.Label("GoldNumText"));
     }
 
