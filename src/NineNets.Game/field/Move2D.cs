@@ -97,7 +97,7 @@ public sealed class Move2D : Component
     {
         float c = curveCoefficient == DefaultCurveCoefficient ? 0.5f * maxHeight : curveCoefficient;
         IsTanTiao = false;
-        anmc = HeightCurve.Rise(time, maxHeight, c);
+        anmc = SharedCurve(CurveKind.Rise, time, maxHeight, c);
         Begin(endPostion, time, withSpeed: false);
     }
 
@@ -107,7 +107,7 @@ public sealed class Move2D : Component
             : maxHeight < 3f ? 0.5f * maxHeight
             : 2.5f + 0.5f * (maxHeight - 3f);
         IsTanTiao = true;
-        anmc = HeightCurve.Arc(time, maxHeight, c);
+        anmc = SharedCurve(CurveKind.Arc, time, maxHeight, c);
         Log.Info("结束位置：" + FieldText.Vec(endPos));
         Begin(endPostion, time, withSpeed: true);
     }
@@ -116,8 +116,30 @@ public sealed class Move2D : Component
     {
         float c = curveCoefficient == DefaultCurveCoefficient ? maxHeight : curveCoefficient;
         IsTanTiao = true;
-        anmc = HeightCurve.Bounce(time, maxHeight, c);
+        anmc = SharedCurve(CurveKind.Bounce, time, maxHeight, c);
         Begin(endPostion, time, withSpeed: true);
+    }
+
+    private enum CurveKind { Rise, Arc, Bounce }
+
+    // Height curves are only read by movers, and a game uses a handful of them (every hit ball bounces
+    // on the same one), so each distinct curve is built once and shared rather than built per flight.
+    private static readonly Dictionary<(CurveKind, float, float, float), HeightCurve> s_curves = new();
+    private const int MaxSharedCurves = 256;
+
+    private static HeightCurve SharedCurve(CurveKind kind, float time, float maxHeight, float c)
+    {
+        var key = (kind, time, maxHeight, c);
+        if (s_curves.TryGetValue(key, out var curve)) return curve;
+        curve = kind switch
+        {
+            CurveKind.Rise => HeightCurve.Rise(time, maxHeight, c),
+            CurveKind.Arc => HeightCurve.Arc(time, maxHeight, c),
+            _ => HeightCurve.Bounce(time, maxHeight, c),
+        };
+        if (s_curves.Count >= MaxSharedCurves) s_curves.Clear();
+        s_curves[key] = curve;
+        return curve;
     }
 
     private void Begin(Vector3 end, float time, bool withSpeed)
