@@ -70,6 +70,7 @@ internal static class WindowBench
         bool measuring = false;
         string? shot = null;
         var sections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1" ? new double[6] : null;
+        var perFrame = new List<(double[] Sums, int Gcs)>();
         session.Host.AfterUpdate += _ =>
         {
             long t0 = Stopwatch.GetTimestamp(), start = t0;
@@ -83,7 +84,11 @@ internal static class WindowBench
             if (shot != null) { Renderer.SaveScreenshot(shot); shot = null; }
             Raylib.EndDrawing();
             Mark(sections, 3, ref t0, false);
-            if (measuring) render.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (measuring)
+            {
+                render.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (sections != null) perFrame.Add(((double[])sections.Clone(), GC.CollectionCount(0)));
+            }
         };
 
         // The frames a window draws: looks posed, the renderer warmed up, its caches filled.
@@ -106,6 +111,16 @@ internal static class WindowBench
         }
         if (sections != null)
             Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 120):0.00}, scene {sections[1] / (frames + 120):0.00}, window {sections[2] / (frames + 120):0.00}, swap {sections[3] / (frames + 120):0.00}; {renderer.LastCounts}");
+        if (sections != null && perFrame.Count > 1)
+        {
+            // The slowest frames, section by section, and whether a collection ran in them.
+            var slow = Enumerable.Range(1, perFrame.Count - 1).OrderByDescending(i => render[i]).Take(8);
+            foreach (int i in slow)
+            {
+                var (a, b) = (perFrame[i - 1], perFrame[i]);
+                Console.Error.WriteLine($"  slow frame {i}: {render[i]:0.0} ms = gui {b.Sums[0] - a.Sums[0]:0.0}, scene {b.Sums[1] - a.Sums[1]:0.0}, window {b.Sums[2] - a.Sums[2]:0.0}, swap {b.Sums[3] - a.Sums[3]:0.0}; collections {b.Gcs - a.Gcs}");
+            }
+        }
         if (rss != null)
         {
             rss.PeakRssMb = Memory.PeakResidentMb();

@@ -47,13 +47,8 @@ internal sealed unsafe class UiRenderer
         var (x, y, w, h) = box.WindowRect;
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
-        var exp = Environment.GetEnvironmentVariable("BENCH_UI") ?? "";
         foreach (var item in _items)
         {
-            if (exp.Contains("noicon") && item.Icon != null) continue;
-            if (exp.Contains("noraw") && item.Kind == UiDrawKind.RawImage) continue;
-            if (exp.Contains("notext") && item.Kind == UiDrawKind.Text) continue;
-            if (exp.Contains("noimage") && item.Kind == UiDrawKind.Image && item.Icon == null) continue;
             switch (item.Kind)
             {
                 case UiDrawKind.Image: DrawImage(item); break;
@@ -134,7 +129,7 @@ internal sealed unsafe class UiRenderer
         var utf8 = _texts.Utf8(value);
         float spacing = TextCache.Spacing(atlas, size);
 
-        if (item.Outline is { } outline && Environment.GetEnvironmentVariable("BENCH_UI")?.Contains("nooutline") != true)
+        if (item.Outline is { } outline)
         {
             var oc = Rl.Color(outline with { A = outline.A * item.Color.A });
             float d = MathF.Max(1.5f, size / 14f);
