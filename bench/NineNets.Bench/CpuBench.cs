@@ -50,6 +50,9 @@ internal static class CpuBench
         stop.Cancel();
         sampler.Join();
         Log.MessageLogged -= watch;
+        // A minimised window draws no frame at all, so its span starts three seconds into the run
+        // (past the start-up) rather than two seconds after the first drawn frame of the game.
+        if (minimised && startedAt == null) startedAt = 1;
         if (code != 0 || startedAt == null) return null;
 
         // From two seconds after the game scene's first frame to the end of the run.

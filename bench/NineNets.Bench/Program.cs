@@ -5,12 +5,14 @@ var options = BenchOptions.Parse(args);
 if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
 
 var inv = CultureInfo.InvariantCulture;
+var wall = System.Diagnostics.Stopwatch.StartNew();
+void Progress(string what) => Console.Error.WriteLine($"[{wall.Elapsed.TotalSeconds:0}s] {what}");
 var results = new List<ScenarioResult>();
 using var sampler = options.Allocations ? new AllocationSampler() : null;
 var scenarios = Scenario.All.Where(s => options.Only == null || s.Name == options.Only).ToList();
 foreach (var scenario in scenarios)
 {
-    Console.Error.WriteLine($"headless: {scenario.Name}");
+    Progress($"headless: {scenario.Name}");
     results.Add(HeadlessBench.Run(scenario, options.Quick, options.Frames, sampler));
 }
 var report = new Report(results, options.Quick);
@@ -20,20 +22,20 @@ if (options.Only == null)
 {
     results.Add(EngineBench.Run(options.Quick));
 
-    Console.Error.WriteLine("save and restore");
+    Progress("save and restore");
     (report.SaveMs, report.RestoreMs) = SaveRestoreBench.Run(options.Quick);
 
     if (WindowBench.Available(out var problem))
     {
         WindowBench.Run(scenarios, results, report, options.Quick);
 
-        Console.Error.WriteLine("start-up");
+        Progress("start-up");
         report.StartupMs = StartupBench.Run(options.Quick);
 
-        double seconds = options.Quick ? 8 : 30;
+        double seconds = options.Quick ? 6 : 30;
         foreach (var (name, focused, minimised) in new[] { ("focused", true, false), ("unfocused", false, false), ("minimised", false, true) })
         {
-            Console.Error.WriteLine($"cpu: {name}");
+            Progress($"cpu: {name}");
             var f = CpuBench.Run(focused, minimised, seconds);
             if (f == null) continue;
             report.Notes.Add(string.Format(inv, "window {0}: {1:0.0} frames a second stepped, {2:0.0} drawn", name, f.FramesPerSecond, f.DrawnPerSecond));
@@ -48,6 +50,7 @@ if (options.Only == null)
         report.Notes.Add($"no window figures: {problem}");
     }
 }
+Progress("done");
 report.Print(Console.Out);
 sampler?.Print(Console.Out);
 if (options.JsonPath != null) File.WriteAllText(options.JsonPath, report.Json());

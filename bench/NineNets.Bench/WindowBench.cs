@@ -39,7 +39,7 @@ internal static class WindowBench
                 Console.Error.WriteLine($"window: {scenario.Name}");
                 bool rain = scenario.Name == "rain";
                 // The rain runs two minutes of game time (the peak memory is taken over it); --quick shortens every run.
-                int frames = rain ? (quick ? 1200 : 7200) : (quick ? 600 : 3600);
+                int frames = rain ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
                 var (render, refer) = Measure(scenario, renderer, reference, frames, rain ? report : null);
                 var r = results.First(x => x.Name == scenario.Name);
                 r.RenderP50 = FrameStats.Percentile(render, 50);
@@ -93,7 +93,7 @@ internal static class WindowBench
 
         // The frames a window draws: looks posed, the renderer warmed up, its caches filled.
         world.WillDraw = true;
-        for (int i = 0; i < 120; i++) { session.Step(); DrawReference(reference, box); }
+        for (int i = 0; i < 60; i++) { session.Step(); DrawReference(reference, box); }
 
         if (rss != null) Memory.ResetPeak();
         measuring = true;
@@ -110,7 +110,7 @@ internal static class WindowBench
             session.Step();
         }
         if (sections != null)
-            Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 120):0.00}, scene {sections[1] / (frames + 120):0.00}, window {sections[2] / (frames + 120):0.00}, swap {sections[3] / (frames + 120):0.00}; {renderer.LastCounts}");
+            Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 60):0.00}, scene {sections[1] / (frames + 60):0.00}, window {sections[2] / (frames + 60):0.00}, swap {sections[3] / (frames + 60):0.00}; {renderer.LastCounts}");
         if (sections != null && perFrame.Count > 1)
         {
             // The slowest frames, section by section, and whether a collection ran in them.

@@ -33,8 +33,8 @@ public sealed class World
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<GameObject> _destroyQueue = new(), _destroyBatch = new();
+    private List<Component> _componentDestroyQueue = new(), _componentDestroyBatch = new();
     private long _nextCreationIndex;
     private bool _quitting;
 
@@ -107,8 +107,17 @@ public sealed class World
     /// </summary>
     public bool WillDraw { get; set; } = true;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public int LiveObjectCount => _objects.Count;
+    /// <summary>Every live object, in creation order (destroyed ones are swept out before the list is handed out).</summary>
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepObjects();
+            return _objects;
+        }
+    }
+
+    public int LiveObjectCount => _objects.Count - _destroyedObjects;
 
     internal void RegisterObject(GameObject go) => _objects.Add(go);
 
@@ -240,10 +249,19 @@ public sealed class World
         go.Transform.SetParent(null);
         Tweens.KillTarget(go);
         Tweens.KillTarget(go.Transform);
-        _objectsDirty = true;
+        _destroyedObjects++;
     }
 
-    private bool _objectsDirty;
+    // Destroyed objects still in the object list. The list is swept when it is next asked for (the
+    // renderer asks once a drawn frame), not after every destroyed ball of a frame without drawing.
+    private int _destroyedObjects;
+
+    private void SweepObjects()
+    {
+        if (_destroyedObjects == 0) return;
+        _destroyedObjects = 0;
+        RemoveDestroyed(_objects);
+    }
 
     private void DestroyComponentNow(Component c)
     {
@@ -262,23 +280,21 @@ public sealed class World
 
     private void FlushDestroys()
     {
+        // Each queue is taken whole into a batch list kept for the purpose (destroy hooks may queue
+        // more, which wait for the next frame), so a frame that destroys allocates no copy.
         if (_componentDestroyQueue.Count > 0)
         {
-            var batch = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in batch) DestroyComponentNow(c);
+            (_componentDestroyBatch, _componentDestroyQueue) = (_componentDestroyQueue, _componentDestroyBatch);
+            foreach (var c in _componentDestroyBatch) DestroyComponentNow(c);
+            _componentDestroyBatch.Clear();
         }
         if (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in batch) DestroyImmediate(go);
+            (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+            foreach (var go in _destroyBatch) DestroyImmediate(go);
+            _destroyBatch.Clear();
         }
-        if (_objectsDirty)
-        {
-            _objectsDirty = false;
-            RemoveDestroyed(_objects);
-        }
+        if (_destroyedObjects > 64 && _destroyedObjects * 8 > _objects.Count) SweepObjects();
         // Every walk over the component lists skips destroyed components, so they are swept out only
         // once they make up a good share of the lists, not after every destroyed ball.
         if (_destroyedComponents > 64 && _destroyedComponents * 8 > _components.Count)
