@@ -75,4 +75,15 @@ public sealed class FrameStats
     }
 
     public int EventfulFrames => _eventful.Count(static e => e);
+
+    /// <summary>The quiet frames that allocated: how many, and the sizes seen most often (bytes × frames).</summary>
+    public string QuietAllocationSummary()
+    {
+        var sizes = new Dictionary<long, int>();
+        int n = 0;
+        for (int i = 0; i < Frames; i++)
+            if (!_eventful[i] && _bytes[i] > 0) { n++; sizes[_bytes[i]] = sizes.GetValueOrDefault(_bytes[i]) + 1; }
+        return $"{n} of {Frames - EventfulFrames} quiet frames allocated; sizes: " +
+            string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Take(8).Select(static kv => $"{kv.Key} B × {kv.Value}"));
+    }
 }

@@ -62,6 +62,7 @@ public static class HeadlessBench
         }
         Log.MessageLogged -= count;
         Console.Error.WriteLine($"  {scenario.Name}: {stats.EventfulFrames} of {frames} frames logged; {logLines} lines in all");
+        Console.Error.WriteLine($"  {scenario.Name}: {stats.QuietAllocationSummary()}");
         int sampled = Math.Min(frames, 3600);
         var result = new ScenarioResult(scenario.Name) { Objects = objects / sampled };
         if (scenario.Name == "rain") result.RainBalls = balls / sampled;

@@ -426,7 +426,13 @@ public sealed partial class GameMainPanel : BasePanel
     {
         var input = World.Input;
         if (!input.PointerDown) return;
-        var local = World.Panels.Root.CanvasToLocal(input.PointerPosition);
+        SpawnRipple(World.Panels.Root.CanvasToLocal(input.PointerPosition));
+    }
+
+    // Apart from the per-frame check: the closure over the copy would otherwise be allocated at the
+    // start of every frame's call, press or not.
+    private void SpawnRipple(Vector2 local)
+    {
         var copy = UiCopy.Clone(clickImage.GameObject, Transform);
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
