@@ -72,8 +72,11 @@ public sealed class KeyboardShortcuts : Component
     private BasePanel? UncoveredMainPanel()
     {
         BasePanel? main = null;
-        foreach (var panel in World.Panels.OpenPanels)
+        // By index: this runs every frame, and a foreach over the list's interface allocates its enumerator.
+        var open = World.Panels.OpenPanels;
+        for (int i = 0; i < open.Count; i++)
         {
+            var panel = open[i];
             if (IsMainPanel(panel)) main = panel;
             else if (panel is not HelpOverlay) return null;
         }
