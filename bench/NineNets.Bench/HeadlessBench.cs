@@ -34,7 +34,7 @@ public static class HeadlessBench
             {
                 session.Step(30);
                 var pool = session.World.Pools.Get("Shapes");
-                Console.Error.WriteLine($"t={session.World.Time.Time:0.0} rain={session.RainBalls} idle={pool?.IdleTotal} skipped={NineNets.Field.BallRainPointsController.Instance?.SkippedBalls} isrun={NineNets.Field.BallRainPointsController.Instance?.isrun} timers={session.World.Timers.Count}");
+                Console.Error.WriteLine($"t={session.World.Time.Time:0.0} reach={session.World.FindComponent<NineNets.Field.CartReach>()?.Count} rain={session.RainBalls} idle={pool?.IdleTotal} skipped={NineNets.Field.BallRainPointsController.Instance?.SkippedBalls} isrun={NineNets.Field.BallRainPointsController.Instance?.isrun} timers={session.World.Timers.Count}");
             }
             foreach (var f in new[] { "_updaters", "_lateUpdaters", "_guiComponents" })
             {

@@ -21,7 +21,66 @@ public partial class BallController : Component
     public CustomeData? currentCustomerData;
     public MainUIModule? module;
     public BallCarModule? carModule;
-    public E_BallType ballType = E_BallType.qifei;
+    /// <summary>Where the ball is in its life; a ball that lands (or a reward ball) is followed by the carts' reach from then on.</summary>
+    public E_BallType ballType
+    {
+        get => _ballType;
+        set
+        {
+            _ballType = value;
+            if (_reach != null) _reach.Changed(this);
+            else if (MayBeTaken && !IsDestroyed) _reach = CartReach.Follow(this);
+        }
+    }
+
+    private E_BallType _ballType = E_BallType.qifei;
+
+    /// <summary>A cart may take it now: landed in the field, or a reward ball.</summary>
+    public bool MayBeTaken => _ballType is E_BallType.luodi or E_BallType.jiangliqiu;
+
+    // The carts' reach following this ball, and its place in that list.
+    private CartReach? _reach;
+    internal int ReachIndex { get; set; }
+
+    /// <summary>The carts' reach has let the ball go (it may no longer be taken); it follows again when it may.</summary>
+    internal void Unfollowed() => _reach = null;
+
+    private void ReachChanged() => _reach?.Changed(this);
+
+    /// <summary>A move has ended and none has started since: the ball lies where its last move left it.</summary>
+    internal bool LyingStill => _resting;
+
+    // Where the ball lies once a move has ended, until the next one starts: the carts' reach reads it
+    // there rather than from the transform, for hundreds of balls a frame. Nothing else moves a ball.
+    private bool _resting;
+    private Vector3 _restPosition;
+    private bool _live;
+
+    /// <summary>Where the ball is now, for the carts' reach.</summary>
+    internal Vector3 ReachPosition => _resting ? _restPosition : Transform.Position;
+
+    /// <summary>Active and enabled (kept by the enable hooks, so reading it touches only this component).</summary>
+    internal bool Live => _live;
+
+    private void Rest()
+    {
+        _resting = true;
+        _restPosition = Transform.Position;
+    }
+
+    protected override void OnEnable()
+    {
+        _live = true;
+        ReachChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        _live = false;
+        ReachChanged();
+    }
+
+    protected override void OnDestroyed() => ReachChanged();
     public float DisTest;
     public bool isBeiXiShou;
     public bool findToCar;
@@ -39,7 +98,6 @@ public partial class BallController : Component
         carModule = ModuleManager.Instance.Get<BallCarModule>();
     }
 
-    protected override void OnUpdate() => JuideDis();
 
     private GameAllData? Data => module?.gameAllData;
 
@@ -52,6 +110,8 @@ public partial class BallController : Component
         var end = currentCustomer.ctrl?.PlayPoint ?? Transform.Position;
         float time = 1f / currentCustomer.ballSpeed;
         _mover = Move2D.createMove(GameObject).createMove_CurveUpDown(GameObject, end, time, 1f);
+        _resting = false;
+        ReachChanged();
         Log.Info(FieldText.Num(time) + "            飞向顾客");
         _onMoveToCustomer ??= OnMoveToCustomer;
         _onRunTimeToCustomer ??= OnRunTimeToCustomer;
@@ -104,6 +164,8 @@ public partial class BallController : Component
         float x = World.Random.Range(minX, maxX);
         var target = new Vector3(x, FieldLayout.LandY, z);
         _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, target, 2f, 1f);
+        _resting = false;
+        ReachChanged();
         this.ballData = ballData;
         ModuleManager.Instance.Get<BallModule>()?.existingBallList.Add(ballData);
         _overMove ??= overMove;
@@ -113,6 +175,7 @@ public partial class BallController : Component
     /// <summary>Landed in the field: a cart may take it now.</summary>
     public void overMove(GameObject obj)
     {
+        Rest();
         ballType = E_BallType.luodi;
         if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
         Log.Info(GameObject.Name + "到了随机目的地");
@@ -123,6 +186,8 @@ public partial class BallController : Component
     {
         findToCar = false;
         _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        _resting = false;
+        ReachChanged();
         this.ballData = ballData;
         ModuleManager.Instance.Get<BallModule>()?.existingBallList.Add(ballData);
         _overMoveToTarget ??= overMoveToTarget;
@@ -131,6 +196,7 @@ public partial class BallController : Component
 
     public void overMoveToTarget(GameObject obj)
     {
+        Rest();
         ballType = E_BallType.luodi;
         if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
     }
@@ -139,6 +205,8 @@ public partial class BallController : Component
     public void MoveToChangWai(BallData ballData, Vector3 targetPoint)
     {
         _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        _resting = false;
+        ReachChanged();
         this.ballData = ballData;
         _onChangWaiEnd ??= MoveToChangWai;
         _mover.OverMove += _onChangWaiEnd;
@@ -159,7 +227,11 @@ public partial class BallController : Component
         World.Destroy(GameObject);
     }
 
-    /// <summary>Cart proximity: a landed ball hops into the first cart within reach that has room; a reward ball into any.</summary>
+    /// <summary>
+    /// Cart proximity: a landed ball hops into the first cart within reach that has room; a reward ball
+    /// into any. Run each frame for the balls a cart may take, by <see cref="CartReach"/>, whenever a
+    /// cart is within reach.
+    /// </summary>
     public void JuideDis()
     {
         if (ballType == E_BallType.qifei) return;
@@ -238,6 +310,8 @@ public partial class BallController : Component
         _fade?.Kill();
         _fade = null;
         _mover = Move2D.createMove(GameObject).createMove_Bounce3(GameObject, targetPoint, 2f, 1f);
+        _resting = false;
+        ReachChanged();
         _onNewsBallToTarget ??= OnNewsBallToTarget;
         _mover.OverMove -= _onNewsBallToTarget;
         _mover.OverMove += _onNewsBallToTarget;
@@ -245,7 +319,7 @@ public partial class BallController : Component
         _disappearTimer = Invoke(_disappear, Data?.rainBallAppearTime ?? 15);
     }
 
-    public void OnNewsBallToTarget(GameObject obj) { }
+    public void OnNewsBallToTarget(GameObject obj) => Rest();
 
     /// <summary>The reward ball's time is up: unless a cart took it, it fades out over a second and goes back to the pool.</summary>
     public void DisappearBall(int n)

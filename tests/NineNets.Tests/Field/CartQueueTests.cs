@@ -151,4 +151,45 @@ public class CartQueueTests
         Assert.Equal(0, cart.carData.surplusBallValue);
         Assert.Single(f.Lines, l => l == "toufang");
     }
+
+    /// <summary>
+    /// A reward ball that has come to rest is measured from where it lies; a new flight moves it, and
+    /// it is then measured from its new place, not from where it lay (a cart standing at the old place
+    /// does not take it, a cart brought to the new place does).
+    /// </summary>
+    [Fact]
+    public void A_ball_is_taken_where_it_lies_now_after_resting_and_flying_again()
+    {
+        using var f = new FieldFixture(seed: 33);
+        f.StepUntilLoaded();
+        f.Data.carspeed = 0f; // the carts stand where they are put
+        var cart = f.Carts[0];
+        var body = cart.rotateModel!;
+        void PutCart(Vector3 at)
+        {
+            body.Transform.Position = at;
+            cart.carData!.surplusBallValue = 0;
+            f.Step(); // the cart's own step records where its body is
+        }
+
+        PutCart(new Vector3(-4f, BallCarController.DriveHeight, 1f));
+        var go = f.World.Assets.Get("ball")!.Instantiate(f.World);
+        go.Transform.Position = new Vector3(10f, 0f, 4f);
+        var ball = go.AddComponent<BallController>();
+        ball.NewsBallRun(new Vector3(12f, 0f, 5f));
+        f.Step(180); // the flight ends well within three seconds
+        Assert.Equal(E_BallType.jiangliqiu, ball.ballType);
+        var restedAt = ball.Transform.Position;
+
+        ball.NewsBallRun(new Vector3(2f, 0f, 2f));
+        f.Step(180);
+        Assert.True(Vector3.Distance(ball.Transform.Position, restedAt) > 5f, $"flew on to {ball.Transform.Position}");
+        PutCart(restedAt with { Y = BallCarController.DriveHeight });
+        f.Step(2);
+        Assert.Equal(E_BallType.jiangliqiu, ball.ballType); // nothing lies where it rested before
+
+        PutCart(ball.Transform.Position with { Y = BallCarController.DriveHeight });
+        f.Step(2);
+        Assert.Equal(E_BallType.jiangliMovieMuBiao, ball.ballType);
+    }
 }
