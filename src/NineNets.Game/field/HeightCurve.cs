@@ -32,14 +32,25 @@ public sealed class HeightCurve
 
     public float Evaluate(float t)
     {
+        int segment = 1;
+        return Evaluate(t, ref segment);
+    }
+
+    /// <summary>
+    /// <see cref="Evaluate(float)"/> for a caller that asks at growing times (a mover, once a frame):
+    /// <paramref name="segment"/> remembers where the last answer was found, and the search starts there.
+    /// </summary>
+    public float Evaluate(float t, ref int segment)
+    {
         // Read in place: every moving ball asks once a frame.
         ReadOnlySpan<HeightKey> keys = CollectionsMarshal.AsSpan(_keys);
         int n = keys.Length;
         if (n == 0) return 0f;
         if (t <= keys[0].Time) return keys[0].Value;
         if (t >= keys[n - 1].Time) return keys[n - 1].Value;
-        int i = 1;
+        int i = segment >= 1 && segment < n && keys[segment - 1].Time < t ? segment : 1;
         while (i < n - 1 && keys[i].Time < t) i++;
+        segment = i;
         ref readonly var a = ref keys[i - 1];
         ref readonly var b = ref keys[i];
         float d = b.Time - a.Time;

@@ -43,6 +43,8 @@ public sealed class Move2D : Component
     // One argument object per mover, refilled every frame, so a running move allocates nothing.
     private readonly RunTimeEventArgs _args = new(0f, 0f);
     private bool _removing;
+    // Where the height curve was last read (the move's time only grows).
+    private int _segment = 1;
 
     public bool IsMoveRuning => isMoveRuning;
     public Vector3 MoveEndPosition => moveEndPosition;
@@ -149,6 +151,7 @@ public sealed class Move2D : Component
         if (withSpeed) f_speed = Vector3.Distance(Transform.Position, end) / time;
         moveTime = time;
         timeDelta = 0f;
+        _segment = 1;
         isMoveRuning = true;
     }
 
@@ -188,7 +191,7 @@ public sealed class Move2D : Component
             p = MathUtil.MoveTowards(pos, moveEndPosition, f_speed * dt);
         }
 
-        if (anmc != null) Transform.Position = new Vector3(p.X, anmc.Evaluate(timeDelta), p.Z);
+        if (anmc != null) Transform.Position = new Vector3(p.X, anmc.Evaluate(timeDelta, ref _segment), p.Z);
         RaiseRunTime(obj);
         timeDelta += dt;
     }

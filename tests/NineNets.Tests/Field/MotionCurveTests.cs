@@ -220,4 +220,17 @@ public class MotionCurveTests
         // The first frame only records the start angle before stepping.
         Assert.Equal(10f + 100f * 30 * Dt, go.Transform.EulerAngles.Y, 2);
     }
+
+    [Fact]
+    public void Reading_with_a_remembered_segment_gives_the_same_heights_forwards_and_after_a_jump_back()
+    {
+        foreach (var curve in new[] { HeightCurve.Bounce(2f, 1f, 1f), HeightCurve.Arc(0.7f, 1f, 0.5f), HeightCurve.Rise(1f, 2f, 1f) })
+        {
+            int segment = 1;
+            for (float t = -0.1f; t < 2.2f; t += 1f / 60f)
+                Assert.Equal(curve.Evaluate(t), curve.Evaluate(t, ref segment));
+            foreach (float t in new[] { 0.3f, 1.9f, 0.05f, 1.6f, 1.6f, 0.8f })
+                Assert.Equal(curve.Evaluate(t), curve.Evaluate(t, ref segment));
+        }
+    }
 }
