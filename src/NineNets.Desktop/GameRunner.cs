@@ -10,6 +10,8 @@ internal static class GameRunner
 {
     public static int Run(CommandLineOptions o, TextWriter stderr)
     {
+        // A window run is timed to its first frame: libraries it is about to need are warmed up meanwhile.
+        if (!o.Headless) StartupWarmUp.Begin();
         if (!o.Headless && DisplayProbe.Problem() is { } problem)
         {
             // Before the data folder is touched.
