@@ -10,12 +10,16 @@ internal static class GameRunner
 {
     public static int Run(CommandLineOptions o, TextWriter stderr)
     {
+        // A window run is timed to its first frame: libraries it is about to need are warmed up meanwhile.
+        if (!o.Headless) StartupWarmUp.Begin();
         if (!o.Headless && DisplayProbe.Problem() is { } problem)
         {
             // Before the data folder is touched.
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
             return 1;
         }
+        // The window's fonts are looked up on a worker while the data folder opens and the world is built.
+        if (!o.Headless) Rendering.FontFaces.BeginLookup();
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
         // A balance run starts a new game in a folder of its own unless a data folder is named.

@@ -31,9 +31,10 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary()
     {
-        _paths[(int)FontFace.Regular] = FindFace(bold: false);
-        _paths[(int)FontFace.Bold] = FindFace(bold: true) ?? _paths[(int)FontFace.Regular];
-        _cjkPath = FindCjkFace();
+        var faces = FontFaces.Found;
+        _paths[(int)FontFace.Regular] = faces.Regular;
+        _paths[(int)FontFace.Bold] = faces.Bold ?? faces.Regular;
+        _cjkPath = faces.Cjk;
         _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).ToArray();
         _cjkCodepoints = CjkCharacters.Select(static c => (int)c).ToArray();
     }
@@ -184,29 +185,77 @@ internal sealed unsafe class FontLibrary : IDisposable
             return Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
     }
 
+    public void Dispose()
+    {
+        foreach (var (_, a) in _atlases)
+        {
+            Raylib.UnloadFontData(a.Glyphs, a.Count);
+            Raylib.MemFree(a.PlacedRecs);
+            Raylib.UnloadImage(a.Image);
+        }
+        _atlases.Clear();
+        if (_texture.Id != 0)
+        {
+            // Shapes go back to Raylib's own white texture.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(_texture);
+        }
+        _texture = default;
+        _loaded.Clear();
+        _files.Clear();
+    }
+}
+
+/// <summary>
+/// The font files the game draws with, looked up once per run. On Linux the lookup asks fontconfig,
+/// which takes a few tens of milliseconds a question (each is a process), so the window host starts it
+/// on a worker with <see cref="BeginLookup"/> as the program starts; the renderer takes the result when
+/// it makes its fonts, long after. The lookup only reads the system's font lists and files.
+/// </summary>
+internal sealed record FontFaces(string? Regular, string? Bold, string? Cjk)
+{
+    private static readonly Lazy<Task<FontFaces>> s_lookup = new(static () => Task.Run(Find));
+
+    /// <summary>Starts the lookup on a worker if it has not started yet.</summary>
+    public static void BeginLookup() => _ = s_lookup.Value;
+
+    /// <summary>The faces found (waits for the lookup, starting it if needed).</summary>
+    public static FontFaces Found => s_lookup.Value.GetAwaiter().GetResult();
+
+    /// <summary>The three lookups at once: they are independent, and each mostly waits for fontconfig.</summary>
+    private static async Task<FontFaces> Find()
+    {
+        var regular = Task.Run(static () => FindFace(bold: false));
+        var bold = Task.Run(static () => FindFace(bold: true));
+        var cjk = Task.Run(FindCjkFace);
+        return new FontFaces(await regular.ConfigureAwait(false), await bold.ConfigureAwait(false), await cjk.ConfigureAwait(false));
+    }
+
     private static string? FindFace(bool bold)
     {
-        var candidates = new List<string?>();
+        // Tried in order, each asked of fontconfig only when the ones before it gave nothing loadable
+        // (every fc-match is a process of its own).
+        var candidates = new List<Func<string?>>();
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            candidates.Add(FcMatch(bold ? "DejaVu Sans:bold" : "DejaVu Sans"));
-            candidates.Add(FcMatch(bold ? "Noto Sans:bold" : "Noto Sans"));
-            candidates.Add(FcMatch(bold ? "sans-serif:bold" : "sans-serif"));
-            candidates.Add(bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-            candidates.Add(bold ? "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf" : "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf");
+            candidates.Add(() => FcMatch(bold ? "DejaVu Sans:bold" : "DejaVu Sans"));
+            candidates.Add(() => FcMatch(bold ? "Noto Sans:bold" : "Noto Sans"));
+            candidates.Add(() => FcMatch(bold ? "sans-serif:bold" : "sans-serif"));
+            candidates.Add(() => bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+            candidates.Add(() => bold ? "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf" : "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf");
         }
         else if (OperatingSystem.IsWindows())
         {
             var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            candidates.Add(Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf"));
-            candidates.Add(Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf"));
+            candidates.Add(() => Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf"));
+            candidates.Add(() => Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf"));
         }
         else if (OperatingSystem.IsMacOS())
         {
-            candidates.Add(bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf");
-            candidates.Add(bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf");
+            candidates.Add(() => bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf");
+            candidates.Add(() => bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf");
         }
-        return candidates.FirstOrDefault(IsLoadable);
+        return candidates.Select(static c => c()).FirstOrDefault(IsLoadable);
     }
 
     private static string? FindCjkFace()
@@ -259,25 +308,5 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             return null; // no fontconfig on this machine
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var (_, a) in _atlases)
-        {
-            Raylib.UnloadFontData(a.Glyphs, a.Count);
-            Raylib.MemFree(a.PlacedRecs);
-            Raylib.UnloadImage(a.Image);
-        }
-        _atlases.Clear();
-        if (_texture.Id != 0)
-        {
-            // Shapes go back to Raylib's own white texture.
-            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
-            Raylib.UnloadTexture(_texture);
-        }
-        _texture = default;
-        _loaded.Clear();
-        _files.Clear();
     }
 }

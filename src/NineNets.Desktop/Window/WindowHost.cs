@@ -39,6 +39,12 @@ internal sealed class WindowHost
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
             return 1;
         }
+        // The first scene is built before the window opens: the start-up scene's work that takes real
+        // time without the main thread (the analytics check on its worker) then runs while the window,
+        // its GL context and the renderer are being made, instead of only after them.
+        var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
+        World.Current = world;
+        world.Scenes.LoadSceneNow(options.FirstScene);
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -56,7 +62,7 @@ internal sealed class WindowHost
             FitToMonitor();
             using var renderer = new Renderer();
             using var audio = DesktopAudio.TryCreate();
-            return Loop(world, options, renderer, audio, stderr);
+            return Loop(world, options, clock, renderer, audio, stderr);
         }
         finally
         {
@@ -76,14 +82,11 @@ internal sealed class WindowHost
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, Renderer renderer, DesktopAudio audio, TextWriter stderr)
+    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr)
     {
-        var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
         var device = new DeviceInput();
         var gui = new ImmediateGui();
-        World.Current = world;
-        world.Scenes.LoadSceneNow(options.FirstScene);
 
         var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         var (focused, minimised) = state();

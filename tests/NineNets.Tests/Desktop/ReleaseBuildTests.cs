@@ -59,6 +59,49 @@ public class ReleaseBuildTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// A Release build (what the bench and `dotnet run -c Release` start) puts precompiled ReadyToRun
+    /// images of the program, the game and the engine in bin, not IL-only assemblies: the start-up to
+    /// the first frame counts on it, and the build falls back to IL quietly when crossgen2 cannot be found.
+    /// </summary>
+    [ReleaseFact]
+    [Trait("Category", "Release")]
+    public void A_release_build_puts_ReadyToRun_images_of_the_games_assemblies_in_bin()
+    {
+        if (!new[] { "linux-x64", "linux-arm64", "osx-x64", "osx-arm64", "win-x64", "win-arm64" }.Contains(RuntimeInformation.RuntimeIdentifier))
+            throw new SkipTestException($"the build does not precompile on {RuntimeInformation.RuntimeIdentifier}");
+        string root = RepositoryRoot() ?? throw new SkipTestException("the sources are not beside the test assembly");
+        string dotnet = DotnetHost() ?? throw new SkipTestException("no dotnet SDK to build with");
+
+        string temp = Directory.CreateTempSubdirectory("ninenets-r2r-").FullName;
+        try
+        {
+            var build = Run(dotnet, root, inheritEnvironment: true, TimeSpan.FromMinutes(8),
+                "build", Path.Combine(root, "src", "NineNets.Desktop", "NineNets.Desktop.csproj"),
+                "-c", "Release", $"-p:ArtifactsPath={temp}", "--nologo");
+            if (build.ExitCode != 0 && CannotFetchPackages(build.Output))
+                throw new SkipTestException("crossgen2 cannot be restored here");
+            Assert.True(build.ExitCode == 0, "dotnet build failed:\n" + build.Output);
+            Assert.DoesNotContain("no ReadyToRun compilation", build.Output);
+
+            string bin = Path.Combine(temp, "bin", "NineNets.Desktop", "release");
+            foreach (string assembly in new[] { "NineNets.dll", "NineNets.Engine.dll", "NineNets.Game.dll" })
+                Assert.True(IsReadyToRun(Path.Combine(bin, assembly)), $"{assembly} in {bin} is not a ReadyToRun image");
+        }
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A ReadyToRun image carries a managed native header beside its IL; an IL-only assembly has none.</summary>
+    private static bool IsReadyToRun(string path)
+    {
+        using var stream = File.OpenRead(path);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
     private static bool CannotFetchPackages(string output) =>
         output.Contains("NU1100") || output.Contains("NU1101") || output.Contains("NU1102") || output.Contains("NU1301");
 

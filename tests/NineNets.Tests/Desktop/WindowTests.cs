@@ -57,4 +57,41 @@ public sealed class WindowTests : IDisposable
         var commonest = picture.Rgba.Chunk(4).GroupBy(static px => BitConverter.ToUInt32(px)).Max(static g => g.Count());
         Assert.True(commonest < picture.Width * picture.Height / 2, "one colour fills half the screenshot");
     }
+
+    /// <summary>
+    /// The start-up scene is built before the window opens, so that its analytics check runs while the
+    /// window is made: the game scene must still wait for that check, and the window must still see the
+    /// game scene arrive (its clock and its first-frame line).
+    /// </summary>
+    [WindowFact]
+    public void In_a_window_the_game_scene_is_drawn_once_the_analytics_check_has_ended()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "NineNets.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { program, "--seconds", "1", "--verbose", "--data-dir", Path.Combine(_tmp, "data") })
+            info.ArgumentList.Add(a);
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not quit within 120 s");
+        }
+        p.WaitForExit();
+
+        var lines = stderr.Result.Split('\n');
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result} {stdout.Result}");
+        int ready = Array.FindIndex(lines, static l => l.Contains("连接成功", StringComparison.Ordinal));
+        var drawn = lines.Select(static (l, i) => (l, i)).Where(static x => x.l.Contains(NineNets.Desktop.Window.WindowHost.FirstGameFrameLine, StringComparison.Ordinal)).ToList();
+        Assert.True(ready >= 0, "the analytics check never ended:\n" + stderr.Result);
+        Assert.True(drawn.Count == 1, $"the first game frame was logged {drawn.Count} times:\n" + stderr.Result);
+        Assert.True(ready < drawn[0].i, "the game scene was drawn before the analytics check ended:\n" + stderr.Result);
+    }
 }
