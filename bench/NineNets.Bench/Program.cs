@@ -1,6 +1,11 @@
 using System.Globalization;
 using NineNets.Bench;
 
+if (args.Length >= 3 && args[0] == HeadlessChild.Flag)
+{
+    HeadlessChild.Run(args[1], args[2], args.Contains("--quick"), null);
+    return 0;
+}
 var options = BenchOptions.Parse(args);
 if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
 
@@ -13,7 +18,9 @@ var scenarios = Scenario.All.Where(s => options.Only == null || s.Name == option
 foreach (var scenario in scenarios)
 {
     Progress($"headless: {scenario.Name}");
-    results.Add(HeadlessBench.Run(scenario, options.Quick, options.Frames, sampler));
+    // The whole suite measures each scenario in a process of its own; --only measures in this one.
+    var own = options.Only == null && !options.Allocations ? HeadlessChild.Measure(scenario, options.Quick) : null;
+    results.Add(own ?? HeadlessBench.Run(scenario, options.Quick, options.Frames, sampler));
 }
 var report = new Report(results, options.Quick);
 if (options.Only != null && options.Frames == null && WindowBench.Available(out _))
