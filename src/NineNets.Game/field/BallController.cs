@@ -57,7 +57,10 @@ public partial class BallController : Component
     private bool _live;
 
     /// <summary>Where the ball is now, for the carts' reach.</summary>
-    internal Vector3 ReachPosition => _resting ? _restPosition : Transform.Position;
+    internal Vector3 ReachPosition => _resting ? _restPosition : (_transform ??= Transform).Position;
+
+    // The ball's transform, kept at hand (the reach reads a moving ball's place every frame).
+    private Transform? _transform;
 
     /// <summary>Active and enabled (kept by the enable hooks, so reading it touches only this component).</summary>
     internal bool Live => _live;
