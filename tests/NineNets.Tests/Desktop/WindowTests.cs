@@ -28,26 +28,9 @@ public sealed class WindowTests : IDisposable
         var program = Path.Combine(AppContext.BaseDirectory, "NineNets.dll");
         Assert.True(File.Exists(program), "the program is not in the test output: " + program);
         var shot = Path.Combine(_tmp, "shot.png");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { program, "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "data") })
-            info.ArgumentList.Add(a);
+        var (code, stdout, stderr) = RunProgram(program, "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "data"));
 
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not quit within 120 s");
-        }
-        p.WaitForExit();
-
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result} {stdout.Result}");
+        Assert.True(code == 0, $"exit code {code}: {stderr} {stdout}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         var picture = PngReader.Read(File.ReadAllBytes(shot));
         Assert.True(picture.Height > picture.Width, $"the window is not portrait: {picture.Width} × {picture.Height}");
@@ -67,14 +50,27 @@ public sealed class WindowTests : IDisposable
     public void In_a_window_the_game_scene_is_drawn_once_the_analytics_check_has_ended()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "NineNets.dll");
+        var (code, stdout, stderr) = RunProgram(program, "--seconds", "1", "--verbose", "--data-dir", Path.Combine(_tmp, "data"));
+
+        var lines = stderr.Split('\n');
+        Assert.True(code == 0, $"exit code {code}: {stderr} {stdout}");
+        int ready = Array.FindIndex(lines, static l => l.Contains("连接成功", StringComparison.Ordinal));
+        var drawn = lines.Select(static (l, i) => (l, i)).Where(static x => x.l.Contains(NineNets.Desktop.Window.WindowHost.FirstGameFrameLine, StringComparison.Ordinal)).ToList();
+        Assert.True(ready >= 0, "the analytics check never ended:\n" + stderr);
+        Assert.True(drawn.Count == 1, $"the first game frame was logged {drawn.Count} times:\n" + stderr);
+        Assert.True(ready < drawn[0].i, "the game scene was drawn before the analytics check ended:\n" + stderr);
+    }
+
+    /// <summary>Runs the program with these arguments and waits for it (two minutes at most): its exit code and what it wrote.</summary>
+    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { program, "--seconds", "1", "--verbose", "--data-dir", Path.Combine(_tmp, "data") })
-            info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -85,13 +81,6 @@ public sealed class WindowTests : IDisposable
             Assert.Fail("the program did not quit within 120 s");
         }
         p.WaitForExit();
-
-        var lines = stderr.Result.Split('\n');
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result} {stdout.Result}");
-        int ready = Array.FindIndex(lines, static l => l.Contains("连接成功", StringComparison.Ordinal));
-        var drawn = lines.Select(static (l, i) => (l, i)).Where(static x => x.l.Contains(NineNets.Desktop.Window.WindowHost.FirstGameFrameLine, StringComparison.Ordinal)).ToList();
-        Assert.True(ready >= 0, "the analytics check never ended:\n" + stderr.Result);
-        Assert.True(drawn.Count == 1, $"the first game frame was logged {drawn.Count} times:\n" + stderr.Result);
-        Assert.True(ready < drawn[0].i, "the game scene was drawn before the analytics check ended:\n" + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

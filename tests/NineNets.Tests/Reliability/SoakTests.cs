@@ -31,6 +31,12 @@ public sealed class SoakTests : IDisposable
     public SoakTests(ITestOutputHelper output)
     {
         _output = output;
+        ResetProcess();
+    }
+
+    /// <summary>The game's process-wide state as a new process has it: modules, notices, the log, the current world.</summary>
+    internal static void ResetProcess()
+    {
         GameApp.ResetProcessState();
         GameNotices.Reset();
         Log.Reset();
@@ -39,10 +45,7 @@ public sealed class SoakTests : IDisposable
 
     public void Dispose()
     {
-        GameApp.ResetProcessState();
-        GameNotices.Reset();
-        Log.Reset();
-        World.Current = null;
+        ResetProcess();
     }
 
     private static bool GameIsOptimised =>

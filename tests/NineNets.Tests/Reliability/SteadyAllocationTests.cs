@@ -14,21 +14,9 @@ namespace NineNets.Tests.Reliability;
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
 {
-    public SteadyAllocationTests()
-    {
-        GameApp.ResetProcessState();
-        GameNotices.Reset();
-        Log.Reset();
-        World.Current = null;
-    }
+    public SteadyAllocationTests() => SoakTests.ResetProcess();
 
-    public void Dispose()
-    {
-        GameApp.ResetProcessState();
-        GameNotices.Reset();
-        Log.Reset();
-        World.Current = null;
-    }
+    public void Dispose() => SoakTests.ResetProcess();
 
     public static TheoryData<int, int> Fields => new()
     {
