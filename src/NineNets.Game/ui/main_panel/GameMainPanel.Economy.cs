@@ -19,15 +19,51 @@ public sealed partial class GameMainPanel
         // The label is written once a frame, late, from the gold of then (a ball rain pays hundreds
         // of balls in one frame, and the screen can only show the last); the buttons follow at once.
         _goldLabelStale = true;
-        foreach (var line in Catalogue)
+        if (NothingToChange(gold)) { RefesshGanTanHao(); return; }
+        _lastCosts ??= new string?[Catalogue.Length];
+        _lastUsable ??= new bool[Catalogue.Length];
+        BigInteger? lowestBlocked = null;
+        for (int i = 0; i < Catalogue.Length; i++)
         {
+            var line = Catalogue[i];
             string? cost = line.Cost(Data);
             bool usable;
             if (line.CanBeFull && Amount.IsFull(cost)) usable = false;
-            else usable = Amount.TryParse(cost, out var price) && price < gold;
+            else
+            {
+                bool priced = Amount.TryParse(cost, out var price);
+                usable = priced && price < gold;
+                if (priced && !usable && (lowestBlocked == null || price < lowestBlocked)) lowestBlocked = price;
+            }
             SetUsable(line.Button(this), usable);
+            _lastCosts[i] = cost;
+            _lastUsable[i] = usable;
         }
+        _lastGold = gold;
+        _lowestBlocked = lowestBlocked;
+        _lastRecord = Data;
         RefesshGanTanHao();
+    }
+
+    // What the buttons were last decided from. A ball rain pays hundreds of balls a second, each
+    // announcing its gold; while gold only grows, stays at or below the lowest price still out of reach,
+    // and no price or button has changed since, every button would come out as it is, and is left so.
+    private string?[]? _lastCosts;
+    private bool[]? _lastUsable;
+    private BigInteger _lastGold;
+    private BigInteger? _lowestBlocked;
+    private GameAllData? _lastRecord;
+
+    private bool NothingToChange(BigInteger gold)
+    {
+        if (_lastCosts == null || _lastUsable == null || !ReferenceEquals(_lastRecord, Data)) return false;
+        if (gold < _lastGold || (_lowestBlocked is { } blocked && gold > blocked)) return false;
+        for (int i = 0; i < Catalogue.Length; i++)
+        {
+            var line = Catalogue[i];
+            if (!ReferenceEquals(line.Cost(Data), _lastCosts[i]) || line.Button(this).Interactable != _lastUsable[i]) return false;
+        }
+        return true;
     }
 
     private bool _goldLabelStale;
