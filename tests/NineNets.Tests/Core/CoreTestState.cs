@@ -19,15 +19,7 @@ public abstract class CoreTestState : IDisposable
 
     public virtual void Dispose() => ResetStatics();
 
-    private static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        World.Current = null;
-    }
+    private static void ResetStatics() => TestProcess.Reset();
 
     protected IEnumerable<string> Lines(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message);
 }

@@ -120,22 +120,7 @@ internal sealed class ExtrasWorld : IDisposable
     /// <summary>The text of the open tip with its line breaks as blanks, or null when none is open.</summary>
     public string? TipText => World.Panels.Get<TipPanel>()?.Text?.Value.Replace("\n", " ");
 
-    public static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        FieldHooks.Reset();
-        BallRainPointsController.ResetInstance();
-        FirebaseInit.Reset();
-        AppFlyerInit.Reset();
-        AdMobManager.Reset();
-        OutLog.Reset();
-        GameEvents.Reset();
-        World.Current = null;
-    }
+    public static void ResetStatics() => TestProcess.Reset();
 
     public void Dispose()
     {

@@ -90,20 +90,7 @@ public sealed class FieldFixture : IDisposable
         }
     }
 
-    public static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        FieldHooks.Reset();
-        BallRainPointsController.ResetInstance();
-        FirebaseInit.Reset();
-        AppFlyerInit.Reset();
-        AdMobManager.Reset();
-        World.Current = null;
-    }
+    public static void ResetStatics() => TestProcess.Reset();
 
     public void Dispose() => ResetStatics();
 }

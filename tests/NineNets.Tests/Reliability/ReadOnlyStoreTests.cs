@@ -32,16 +32,7 @@ public sealed class ReadOnlyStoreTests : IDisposable
         _dir.Dispose();
     }
 
-    private static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        OutLog.Reset();
-        World.Current = null;
-    }
+    private static void ResetStatics() => TestProcess.Reset();
 
     private static GameAllData Data => ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
 

@@ -31,21 +31,12 @@ public sealed class SoakTests : IDisposable
     public SoakTests(ITestOutputHelper output)
     {
         _output = output;
-        ResetProcess();
-    }
-
-    /// <summary>The game's process-wide state as a new process has it: modules, notices, the log, the current world.</summary>
-    internal static void ResetProcess()
-    {
-        GameApp.ResetProcessState();
-        GameNotices.Reset();
-        Log.Reset();
-        World.Current = null;
+        TestProcess.Reset();
     }
 
     public void Dispose()
     {
-        ResetProcess();
+        TestProcess.Reset();
     }
 
     private static bool GameIsOptimised =>

@@ -14,9 +14,9 @@ namespace NineNets.Tests.Reliability;
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
 {
-    public SteadyAllocationTests() => SoakTests.ResetProcess();
+    public SteadyAllocationTests() => TestProcess.Reset();
 
-    public void Dispose() => SoakTests.ResetProcess();
+    public void Dispose() => TestProcess.Reset();
 
     public static TheoryData<int, int> Fields => new()
     {

@@ -136,19 +136,5 @@ internal sealed class MainPanelWorld : IDisposable
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        BallRainPointsController.ResetInstance();
-        AdMobManager.Reset();
-        FirebaseInit.Reset();
-        AppFlyerInit.Reset();
-        OutLog.Reset();
-        FieldHooks.Reset();
-        World.Current = null;
-    }
+    private static void ResetStatics() => TestProcess.Reset();
 }

@@ -96,19 +96,7 @@ internal sealed class PanelsWorld : IDisposable
         ads.rewardBasedVideo.FinishNow();
     }
 
-    public static void ResetStatics()
-    {
-        Log.Reset();
-        ModuleManager.Reset();
-        MessageBus.Reset();
-        GameNotices.Reset();
-        GameTimeController.Reset();
-        FirebaseInit.Reset();
-        AppFlyerInit.Reset();
-        AdMobManager.Reset();
-        OutLog.Reset();
-        World.Current = null;
-    }
+    public static void ResetStatics() => TestProcess.Reset();
 
     public void Dispose() => ResetStatics();
 }
