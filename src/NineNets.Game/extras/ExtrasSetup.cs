@@ -17,6 +17,7 @@ public static class ExtrasSetup
     public static GameObject Install(World world)
     {
         RegisterPanels(world);
+        Core.NumberNotation.Load(world.Store);
         if (world.FindObject(ObjectName) is { } existing) return existing;
         var go = world.CreateObject(ObjectName);
         world.Scenes.DontDestroyOnLoad(go);
