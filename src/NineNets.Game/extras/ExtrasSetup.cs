@@ -23,6 +23,7 @@ public static class ExtrasSetup
         world.Scenes.DontDestroyOnLoad(go);
         go.AddComponent<BackupManager>();
         go.AddComponent<PlayStatistics>();
+        go.AddComponent<ProgressRecorder>();
         go.AddComponent<KeyboardShortcuts>();
         return go;
     }
