@@ -56,8 +56,8 @@ public sealed class ProgressChart : Component
             default:
                 long first = log.Count > 0 ? log.Rows.First().StartMinute : nowMinute - 60;
                 long span = Math.Max(60, nowMinute - first);
-                columns = Math.Min(120, span);
-                perColumn = (span + columns - 1) / columns;
+                perColumn = (span + 119) / 120;
+                columns = (span + perColumn - 1) / perColumn;
                 break;
         }
         long start = nowMinute - perColumn * columns;
@@ -108,7 +108,11 @@ public sealed class ProgressChart : Component
             minLevel = Math.Min(minLevel, cols[c].Level);
             maxLevel = Math.Max(maxLevel, cols[c].Level);
         }
-        _empty!.GameObject.SetActive(firstData < 0);
+        _empty!.GameObject.SetActive(log.Count == 0);
+        // Empty columns after the first row in view are closed time; with rows from before the window,
+        // so are those up to it.
+        bool older = log.Count > 0 && log.Rows.First().StartMinute < layout.StartMinute;
+        int gapsAfter = older ? -1 : firstData >= 0 ? firstData : cols.Length;
         if (minLevel == int.MaxValue) minLevel = 0;
         if (maxLevel <= minLevel) maxLevel = minLevel + 1;
         top = NiceTop(top);
@@ -124,7 +128,7 @@ public sealed class ProgressChart : Component
             {
                 lastLevelY = null;
                 // Closed: between the first row in view and now, a column without rows is a gap.
-                if (firstData >= 0 && c > firstData) Place(_gaps, gaps++, x, 0, colW, plotH, GapColour);
+                if (c > gapsAfter) Place(_gaps, gaps++, x, 0, colW, plotH, GapColour);
                 continue;
             }
             float barH = (float)(plotH * Fraction(col.IncomePerMinute, top));

@@ -125,6 +125,7 @@ public sealed class ProgressRecorder : Component
         var paidNow = total - _offlinePaid;
         _offlinePaid = total;
         _income = paidNow >= _income ? BigInteger.Zero : _income - paidNow;
+        if (total.Sign <= 0) return; // nothing paid: nothing to mark
         _log.MarkOffline(MinuteOf(World.Clock.Now), total, _markedThisRun);
         _markedThisRun = true;
     }
