@@ -231,6 +231,8 @@ public sealed class ProgressChart : Component
         {
             var t = Widgets.Text(_plot!.Transform, "offlineText", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "", AxisText - 2, OfflineColour, TextAlign.Left);
             t.Bold = true;
+            // Reads over the bars and the level line it may cross.
+            t.Outline = Color.White;
             _markTexts.Add(t);
         }
         return _markTexts[index];
