@@ -57,6 +57,7 @@ public static class GameApp
         AppFlyerInit.Reset();
         AdMobManager.Reset();
         Extras.GameEvents.Reset();
+        Core.NumberNotation.Reset();
     }
 
     /// <summary>Checks that a text reads back as a saved game; the reason when it does not.</summary>

@@ -24,6 +24,7 @@ internal sealed class DeviceInput
         (Key.Alpha4, new[] { KeyboardKey.Four, KeyboardKey.Kp4 }),
         (Key.Left, new[] { KeyboardKey.Left }),
         (Key.Right, new[] { KeyboardKey.Right }),
+        (Key.Shift, new[] { KeyboardKey.LeftShift, KeyboardKey.RightShift }),
     };
 
     private readonly Dictionary<int, Vector2> _touches = new();

@@ -240,6 +240,7 @@ public static class GameMainPanelTemplate
         (p.CustomerToggle, p.CricketTipIMage) = TabButton(d, group, 1, "CustomerToggle", "Batters", "bat", "CricketTipIMage");
         (p.BallCarToggle, p.carsTipIMage) = TabButton(d, group, 2, "BallCarToggle", "Carts", "cart", "carsTipIMage");
         (p.ClubToggle, p.clubTipIMage) = TabButton(d, group, 3, "ClubToggle", "Club", "club", "clubTipIMage");
+        p.BuyAmountBtn = BuyAmountButton(d);
 
         Button[] rows;
         (p.CrickBallUpgradeBtns, rows) = Page(d, "CrickBallUpgradeBtns",
@@ -294,6 +295,22 @@ public static class GameMainPanelTemplate
         mark.GameObject.SetActive(false);
         tab.Group = group;
         return (tab, mark);
+    }
+
+    /// <summary>
+    /// "BuyAmountBtn": a tab-like ear on the drawer's top edge, right of the tabs, whose "Text" names the
+    /// buy amount (×1, ×10, ×100, Max).
+    /// </summary>
+    private static Button BuyAmountButton(Transform drawer)
+    {
+        var button = Frame(Widgets.Button(drawer, "BuyAmountBtn", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Tab, "×1", LabelSize,
+            Color.White, 16), 618, -50, 120, 56);
+        if (button.GameObject.Find("Text")?.GetComponent<Text>() is { } label)
+        {
+            label.Bold = true;
+            label.Outline = Ink;
+        }
+        return button;
     }
 
     private static (Image, Button[]) Page(Transform drawer, string name, params LineLook[] lines)

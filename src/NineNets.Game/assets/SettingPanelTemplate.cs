@@ -6,7 +6,8 @@ namespace NineNets.Assets;
 
 /// <summary>
 /// "settingpanel": the settings card. Widgets: "vabrationToggle" and "soundToggle" (switches beside their labels), the buttons
-/// to the extra pages "backupsButton", "transferButton", "statsButton" and "keysButton", and "closeButton".
+/// to the extra pages "backupsButton", "transferButton", "statsButton" and "keysButton", "numbersButton" (the notation of
+/// amounts, its label naming the one in force) and "closeButton".
 /// </summary>
 public static class SettingPanelTemplate
 {
@@ -14,7 +15,7 @@ public static class SettingPanelTemplate
 
     public static GameObject Build(World world)
     {
-        var root = S.Root(world, Name, new Vector2(600, 880));
+        var root = S.Root(world, Name, new Vector2(600, 960));
         S.Title(root, "Settings", -370);
         S.Label(root, "vabrationLabel", "Vibration", new Vector2(-90, -270), new Vector2(300, 56), 30, S.Ink, TextAlign.Left);
         S.Switch(root, "vabrationToggle", new Vector2(170, -270), isOn: true);
@@ -25,7 +26,9 @@ public static class SettingPanelTemplate
         S.Button(root, "transferButton", "Export / import", new Vector2(0, 20), page, S.Accent, fontSize: 30);
         S.Button(root, "statsButton", "Statistics", new Vector2(0, 120), page, S.Accent, fontSize: 30);
         S.Button(root, "keysButton", "Keys", new Vector2(0, 220), page, S.Accent, fontSize: 30);
-        S.Button(root, "closeButton", "Close", new Vector2(0, 350), new Vector2(300, 80), S.Accent, fontSize: 30);
+        S.Label(root, "numbersLabel", "Numbers", new Vector2(-110, 305), new Vector2(260, 56), 30, S.Ink, TextAlign.Left);
+        S.Button(root, "numbersButton", "Short", new Vector2(120, 305), new Vector2(220, 64), S.Accent, fontSize: 26);
+        S.Button(root, "closeButton", "Close", new Vector2(0, 400), new Vector2(300, 80), S.Accent, fontSize: 30);
         return root;
     }
 }

@@ -97,10 +97,9 @@ public static class Amount
     /// <summary><paramref name="text"/> − <paramref name="subtract"/>, printed back.</summary>
     public static string Subtract(string? text, BigInteger subtract) => Print(Parse(text) - subtract);
 
-    /// <summary>The formatted amount shown on screen: the number part of <see cref="NumberFormatUtils.FormatNum"/> followed by its unit.</summary>
-    public static string Format(BigInteger value)
-    {
-        string number = NumberFormatUtils.FormatNum(value, out string unit);
-        return unit.Length == 0 ? number : number + unit;
-    }
+    /// <summary>
+    /// The formatted amount shown on screen, in the notation the player chose (<see cref="NumberNotation"/>):
+    /// by default the number part of <see cref="NumberFormatUtils.FormatNum"/> followed by its unit.
+    /// </summary>
+    public static string Format(BigInteger value) => NumberNotation.Format(value);
 }

@@ -17,11 +17,13 @@ public static class ExtrasSetup
     public static GameObject Install(World world)
     {
         RegisterPanels(world);
+        Core.NumberNotation.Load(world.Store);
         if (world.FindObject(ObjectName) is { } existing) return existing;
         var go = world.CreateObject(ObjectName);
         world.Scenes.DontDestroyOnLoad(go);
         go.AddComponent<BackupManager>();
         go.AddComponent<PlayStatistics>();
+        go.AddComponent<ProgressRecorder>();
         go.AddComponent<KeyboardShortcuts>();
         return go;
     }

@@ -15,6 +15,7 @@ public sealed class HelpOverlay : BasePanel
     {
         ("1 - 4", "Choose the upgrade tab"),
         ("Space / Enter", "Take a waiting level-up"),
+        ("Shift + click", "Buy ten levels of a line"),
         ("Esc", "Close the top panel"),
         ("M", "Sound off / on"),
         ("F11", "Full screen"),

@@ -13,6 +13,7 @@ public static class SettingsPages
         Hook(settings, "transferButton", () => world.Panels.Open<TransferPanel>());
         Hook(settings, "statsButton", () => world.Panels.Open<StatsPanel>());
         Hook(settings, "keysButton", () => world.Panels.Open<HelpOverlay>(HelpOverlay.PanelLayer));
+        NumbersSetting.Wire(settings);
     }
 
     private static void Hook(BasePanel panel, string name, Action open)

@@ -3,7 +3,11 @@ using NineNets.Ui.Panels;
 
 namespace NineNets.Extras;
 
-/// <summary>The statistics page: the lifetime counts of <see cref="PlayStatistics"/>, refreshed every half second while open.</summary>
+/// <summary>
+/// The statistics page: the lifetime counts of <see cref="PlayStatistics"/> and the chart of the progress
+/// record (<see cref="ProgressChart"/>) over the last hour, day or all time, refreshed every half second
+/// while open. The window shown is chosen with three buttons; the last hour when the page opens first.
+/// </summary>
 public sealed class StatsPanel : BasePanel
 {
     public const string TemplateName = "statspanel";
@@ -25,6 +29,11 @@ public sealed class StatsPanel : BasePanel
 
     public Button? closeButton;
     private readonly Text?[] _values = new Text?[Rows.Length];
+    private readonly Button?[] _windowButtons = new Button?[3];
+    private ProgressChart? _chart;
+
+    /// <summary>The stretch of time the chart shows.</summary>
+    public ChartWindow Window { get; private set; } = ChartWindow.Hour;
     private float _sinceRefresh;
 
     public override void OnInit(object? uiData)
@@ -32,6 +41,21 @@ public sealed class StatsPanel : BasePanel
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         if (closeButton != null) closeButton.OnClick += Close;
         for (int i = 0; i < Rows.Length; i++) _values[i] = PanelKit.Widget<Text>(this, Rows[i].Name);
+        _chart = GameObject.Find("progressChart")?.GetComponent<ProgressChart>();
+        var buttons = Assets.ExtrasStatsPanelTemplate.WindowButtons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var window = (ChartWindow)i;
+            _windowButtons[i] = PanelKit.Widget<Button>(this, buttons[i].Name);
+            if (_windowButtons[i] is { } b) b.OnClick += () => ShowWindow(window);
+        }
+    }
+
+    /// <summary>Shows <paramref name="window"/> on the chart; its button is marked.</summary>
+    public void ShowWindow(ChartWindow window)
+    {
+        Window = window;
+        Refresh();
     }
 
     public override void OnOpen(object? uiData)
@@ -64,6 +88,11 @@ public sealed class StatsPanel : BasePanel
         };
         for (int i = 0; i < _values.Length; i++)
             if (_values[i] is { } t) t.Value = texts[i];
+
+        for (int i = 0; i < _windowButtons.Length; i++)
+            if (_windowButtons[i]?.TargetGraphic is Image plate) plate.Color = i == (int)Window ? Assets.PanelTemplatesStyle.Accent : Assets.PanelTemplatesStyle.Muted;
+        var record = ProgressRecorder.For(World)?.Record ?? ProgressRecorder.Load(World.Store);
+        _chart?.Draw(record, Window, ProgressRecorder.MinuteOf(World.Clock.Now));
     }
 
     public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);

@@ -40,9 +40,9 @@ public sealed class StartGame : Component
     protected override void OnCreate()
     {
         // The asset loader facility needs no set-up of its own; check the number display instead.
-        Log.Info(Amount.Format(5236));
-        Log.Info(Amount.Format(5236754));
-        Log.Info(Amount.Format(5236666666));
+        Log.Info(NumberNotation.ShortForm(5236));
+        Log.Info(NumberNotation.ShortForm(5236754));
+        Log.Info(NumberNotation.ShortForm(5236666666));
     }
 
     protected override void OnStart()

@@ -159,6 +159,7 @@ public sealed partial class GameMainPanel
         Wire(ClubSizeUpGradeBtn, OnClubSizeUpGradeBtnClick);
         Wire(ClubTargetsUpGradeBtn, OnClubTargetsUpGradeBtnClick);
         Wire(ClubAccuracyUpGradeBtn, OnClubAccuracyUpGradeBtnClick);
+        WireBuyAmount();
     }
 
     public void OnBallCapacityUpGradeBtnClick() => Buy(Catalogue[0]);
@@ -185,6 +186,7 @@ public sealed partial class GameMainPanel
     /// </summary>
     private void Buy(UpgradeLine line)
     {
+        if (BuyInBulk(line)) return;
         var d = Data;
         var button = line.Button(this);
         if (line.Number >= 8) Pulse(button);
