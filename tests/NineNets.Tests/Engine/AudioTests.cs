@@ -106,7 +106,7 @@ public class AudioTests
         world.Audio.Play(SoundId.CartUnload);
 
         Assert.True(world.Audio.TryDequeue(out var first));
-        Assert.Equal(SoundId.BatCrack, first);
+        Assert.Equal(SoundId.BatCrack, first.Id);
         var rest = new List<SoundId> { SoundId.Click }; // a drain appends, it does not clear the list
         world.Audio.DrainInto(rest);
         Assert.Equal([SoundId.Click, SoundId.Coin, SoundId.CartUnload], rest);
