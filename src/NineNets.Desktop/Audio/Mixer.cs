@@ -23,7 +23,7 @@ public sealed class Mixer
     public const float Knee = 0.6f;
 
     /// <summary>The level the limiter's gain reduction holds loud passages to, before the soft clip.</summary>
-    public const float Threshold = 0.55f;
+    public const float Threshold = Knee;
 
     /// <summary>The gain on the sum of all voices.</summary>
     public const float MasterGain = 0.9f;
@@ -110,7 +110,18 @@ public sealed class Mixer
     /// <summary>The effects volume, 0..1; the output ramps to a new value instead of stepping.</summary>
     public void SetVolume(float volume)
     {
-        lock (_gate) _volume = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+        lock (_gate)
+        {
+            _volume = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+            JumpWhenSilent();
+        }
+    }
+
+    /// <summary>With nothing sounding there is nothing to ramp: the new level holds from the next sample.</summary>
+    private void JumpWhenSilent()
+    {
+        foreach (ref readonly var v in _voices.AsSpan()) if (v.Data != null) return;
+        _level = _muted || _shutDown ? 0f : _volume;
     }
 
     /// <summary>
@@ -119,7 +130,11 @@ public sealed class Mixer
     /// </summary>
     public void SetMuted(bool muted)
     {
-        lock (_gate) _muted = muted;
+        lock (_gate)
+        {
+            _muted = muted;
+            JumpWhenSilent();
+        }
     }
 
     /// <summary>Fades everything out for good, as the game quits. <see cref="IsShutDown"/> tells when it is silent.</summary>

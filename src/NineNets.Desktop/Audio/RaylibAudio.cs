@@ -20,12 +20,18 @@ public sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Samples the audio stream's buffers hold (about 23 ms).</summary>
     private const int StreamBufferFrames = 1024;
 
-    /// <summary>The longest the way out waits for the fade to silence to reach the device.</summary>
-    private static readonly TimeSpan ShutDownWait = TimeSpan.FromMilliseconds(150);
+    /// <summary>
+    /// How much silence must follow the quit fade before the device is closed: closing drops what the
+    /// sound server still holds, so the fade must have been handed over well before (about 120 ms).
+    /// </summary>
+    private const int SilenceBeforeClose = Synth.SampleRate * 12 / 100;
+
+    /// <summary>The longest the way out waits for that silence.</summary>
+    private static readonly TimeSpan ShutDownWait = TimeSpan.FromMilliseconds(400);
 
     /// <summary>The mixer the device's callback renders; one device, one stream per process.</summary>
     private static volatile Mixer? s_streamMixer;
-    private static int s_rendersSinceShutDown;
+    private static int s_silenceAfterShutDown;
 
     private readonly Mixer? _mixer;
     private readonly AudioStream _stream;
@@ -101,7 +107,7 @@ public sealed unsafe class DesktopAudio : IDisposable
             var mixer = s_streamMixer;
             if (mixer == null) { output.Clear(); return; }
             mixer.Render(output);
-            if (mixer.IsShutDown) Interlocked.Increment(ref s_rendersSinceShutDown);
+            if (mixer.IsShutDown) Interlocked.Add(ref s_silenceAfterShutDown, (int)frames);
         }
         catch (Exception)
         {
@@ -152,13 +158,13 @@ public sealed unsafe class DesktopAudio : IDisposable
         if (!_device || _mixer == null) return;
         try
         {
-            // Quitting fades out: wait (briefly) until the fade has been rendered and a block of
-            // silence behind it has gone to the device, so closing it cuts nothing audible.
+            // Quitting fades out: wait (briefly) until the fade has been rendered and enough silence
+            // behind it has gone to the device that closing it cuts nothing audible.
             _mixer.ShutDown();
             var waited = System.Diagnostics.Stopwatch.StartNew();
             using (var tick = new ManualResetEventSlim(false))
             {
-                while (Volatile.Read(ref s_rendersSinceShutDown) < 3 && waited.Elapsed < ShutDownWait)
+                while (Volatile.Read(ref s_silenceAfterShutDown) < SilenceBeforeClose && waited.Elapsed < ShutDownWait)
                     tick.Wait(TimeSpan.FromMilliseconds(2));
             }
             Raylib.StopAudioStream(_stream);
