@@ -153,7 +153,7 @@ public sealed class AudioService
             // A burst climbs like a count: about a semitone a coin at first, up to a fifth, while it lasts.
             pitchSteps += (float)Math.Min(7.0, (crowd - 1) * 1.4);
             // Thicker and thicker, quieter and shorter: a crowd is a patter, not a row of ringing bells.
-            levelDb -= (float)(4.5 * Math.Log2(crowd));
+            levelDb -= (float)(3.5 * Math.Log2(crowd));
             if (crowd > 1.8) length = (float)Math.Max(0.07, 0.2 / crowd * 1.8);
             // Never the same coin twice running: another take when the draw repeats the last one.
             if (take == _lastCoin.Take && takes > 1) take = (take + 1 + _variation.Range(0, takes - 2)) % takes;
