@@ -78,12 +78,14 @@ public sealed class Mixer
     {
         var ids = Enum.GetValues<SoundId>();
         var bank = new float[ids.Length][][];
+        var jobs = new List<(SoundId Id, int Take)>();
         foreach (var id in ids)
         {
-            var takes = new float[AudioService.TakeCount(id)][];
-            for (int t = 0; t < takes.Length; t++) takes[t] = Synth.Generate(id, t);
-            bank[(int)id] = takes;
+            bank[(int)id] = new float[AudioService.TakeCount(id)][];
+            for (int t = 0; t < bank[(int)id].Length; t++) jobs.Add((id, t));
         }
+        // Some 50 ms of synthesis on one core: spread over the machine's cores, it adds little to the start-up.
+        Parallel.ForEach(jobs, job => bank[(int)job.Id][job.Take] = Synth.Generate(job.Id, job.Take));
         return new Mixer(bank);
     }
 
