@@ -62,7 +62,7 @@ public static class Synth
         var noise = new Noise(0x1A_0C_4E_51UL + (ulong)take * 0x9E37);
         var air = new StateVariableBandPass();
         double airCentre = 900 + 180 * take;
-        var knock = new Resonator(235 + 18 * take, 0.045);
+        var knock = new Resonator(235 + 18 * take, 0.02);
         var knockOvertone = new Resonator(610 + 40 * take, 0.018);
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
@@ -70,7 +70,7 @@ public static class Synth
             double t = (double)i / SampleRate;
             double chuff = air.Process(noise.Next(), airCentre * (1 - 0.35 * t / 0.3), 0.9) * Attack(t, 0.0015) * Math.Exp(-t / 0.03);
             double hit = i == 0 ? 1 : 0; // one impulse: the knock rings the same in every take
-            double thunk = knock.Process(hit) * 0.06 + knockOvertone.Process(hit) * 0.05;
+            double thunk = knock.Process(hit) * 0.09 + knockOvertone.Process(hit) * 0.05;
             double freq = 45 + 105 * Math.Exp(-t / 0.05);
             phase += 2 * Math.PI * freq / SampleRate;
             double body = Math.Tanh(2.5 * Math.Sin(phase)) * Attack(t, 0.003) * Math.Exp(-t / 0.06);

@@ -37,7 +37,11 @@ public sealed class AudioService
     /// <summary>How long a burst of coins counts as one crowd (the time constant of <see cref="CoinCrowd"/>), in seconds.</summary>
     public const double CrowdSeconds = 0.6;
 
-    /// <summary>Per sound: how many takes, how far the pitch may stray (semitones each way), how far the level may stray (dB each way).</summary>
+    /// <summary>
+    /// Per sound: how many takes, how far the pitch may stray (semitones each way), how far the level may
+    /// stray (dB each way) and how late it may start (seconds; the launch and the crack, so that nine stations
+    /// do not tick in lockstep).
+    /// </summary>
     private static readonly (int Takes, float Semitones, float Decibels, float MaxDelay)[] Variation =
     [
         (3, 0.8f, 1.5f, 0.008f), // LauncherRelease
