@@ -1,50 +1,68 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using NineNets.Engine;
 using Raylib_cs;
 
 namespace NineNets.Desktop.Audio;
 
 /// <summary>
-/// Plays the world's sound requests through Raylib. Created once by the desktop host with
-/// <see cref="TryCreate"/>; <see cref="Update"/> runs once a frame after the world's frame; <see cref="Dispose"/>
-/// on the way out. Where there is no audio device (or the native audio fails to start) the instance is
-/// silent: it still drains the requests, reads the sound switch and answers the M key, so the game
-/// behaves the same with or without sound.
+/// Plays the world's sound requests. Created once by the desktop host with <see cref="TryCreate"/>;
+/// <see cref="Update"/> runs once a frame after the world's frame; <see cref="Dispose"/> on the way out.
+///
+/// The sounds are mixed by the game's own <see cref="Mixer"/> (variation, volume, fades, limiter) into one
+/// Raylib audio stream, which the device's audio thread pulls through a callback, so a sound starts
+/// within one device period of its request. Where there is no audio device (or the native audio fails to
+/// start) the instance is silent: it still drains the requests, reads the sound settings and answers the
+/// M key, so the game behaves the same with or without sound.
 /// </summary>
-public sealed class DesktopAudio : IDisposable
+public sealed unsafe class DesktopAudio : IDisposable
 {
-    /// <summary>How many copies of each sound can sound at once, and how loud each sound plays.</summary>
-    private static readonly (SoundId Id, int Voices, float Volume)[] Mix =
-    [
-        (SoundId.LauncherRelease, 3, 0.55f),
-        (SoundId.BatCrack, 3, 0.7f),
-        (SoundId.Coin, 4, 0.4f),
-        (SoundId.CartUnload, 2, 0.6f),
-        (SoundId.LevelUp, 1, 0.7f),
-        (SoundId.BuffStart, 1, 0.6f),
-        (SoundId.Click, 2, 0.35f),
-    ];
+    /// <summary>Samples the audio stream's buffers hold (about 23 ms).</summary>
+    private const int StreamBufferFrames = 1024;
 
-    private readonly Sound[][] _voices;
-    private readonly int[] _nextVoice;
-    private readonly List<SoundId> _drained = new(AudioService.QueueCapacity);
+    /// <summary>
+    /// How much silence must follow the quit fade before the device is closed: closing drops what the
+    /// sound server still holds, so the fade must have been handed over well before (about 120 ms).
+    /// </summary>
+    private const int SilenceBeforeClose = Synth.SampleRate * 12 / 100;
+
+    /// <summary>The longest the way out waits for that silence.</summary>
+    private static readonly TimeSpan ShutDownWait = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>The mixer the device's callback renders; one device, one stream per process.</summary>
+    private static volatile Mixer? s_streamMixer;
+    private static int s_silenceAfterShutDown;
+
+    private readonly Mixer? _mixer;
+    private readonly AudioStream _stream;
+    private readonly bool _device;
+    private readonly List<SoundRequest> _drained = new(AudioService.QueueCapacity);
     private World? _world;
     private bool _wasMuted;
+    private float _lastVolume = -1f;
     private bool _disposed;
 
-    private DesktopAudio(Sound[][] voices)
+    private DesktopAudio(Mixer? mixer, AudioStream stream, bool device)
     {
-        _voices = voices;
-        _nextVoice = new int[voices.Length];
+        _mixer = mixer;
+        _stream = stream;
+        _device = device;
     }
 
     /// <summary>True when sounds reach a device; false for the silent instance.</summary>
-    public bool IsAvailable => _voices.Length > 0;
+    public bool IsAvailable => _device;
+
+    /// <summary>The mixer requests go to (null for the silent instance).</summary>
+    internal Mixer? Mixer => _mixer;
 
     /// <summary>An instance that plays nothing (no audio device, tests).</summary>
-    public static DesktopAudio CreateSilent() => new([]);
+    public static DesktopAudio CreateSilent() => new(null, default, false);
+
+    /// <summary>An instance that mixes into <paramref name="mixer"/> with no device: tests render it themselves.</summary>
+    internal static DesktopAudio CreateOffline(Mixer mixer) => new(mixer, default, false);
 
     /// <summary>
-    /// Opens the audio device and loads every sound. Never throws and never returns null: without a
+    /// Opens the audio device and starts the stream. Never throws and never returns null: without a
     /// device the result is the silent instance, and the reason is logged.
     /// </summary>
     public static DesktopAudio TryCreate()
@@ -59,10 +77,17 @@ public sealed class DesktopAudio : IDisposable
                 Log.Warning("No audio device: the game runs without sound.");
                 return CreateSilent();
             }
-            return new DesktopAudio(LoadAll());
+            var mixer = Mixer.WithGameSounds();
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            AudioStream stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, 1);
+            s_streamMixer = mixer;
+            Raylib.SetAudioStreamCallback(stream, &FillStream);
+            Raylib.PlayAudioStream(stream);
+            return new DesktopAudio(mixer, stream, true);
         }
         catch (Exception ex)
         {
+            s_streamMixer = null;
             Log.Warning("Audio could not start (" + ex.GetType().Name + ": " + ex.Message + "): the game runs without sound.");
             if (deviceOpen)
             {
@@ -72,26 +97,27 @@ public sealed class DesktopAudio : IDisposable
         }
     }
 
-    private static Sound[][] LoadAll()
+    /// <summary>The device's audio thread asks for the next <paramref name="frames"/> mono float samples.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void FillStream(void* buffer, uint frames)
     {
-        var voices = new Sound[Enum.GetValues<SoundId>().Length][];
-        foreach (var (id, count, volume) in Mix)
+        var output = new Span<float>(buffer, (int)frames);
+        try
         {
-            byte[] wav = Synth.ToWav(Synth.ToPcm16(Synth.Generate(id)));
-            Wave wave = Raylib.LoadWaveFromMemory(".wav", wav);
-            Sound main = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            var set = new Sound[count];
-            set[0] = main;
-            for (int v = 1; v < count; v++) set[v] = Raylib.LoadSoundAlias(main);
-            foreach (var s in set) Raylib.SetSoundVolume(s, volume);
-            voices[(int)id] = set;
+            var mixer = s_streamMixer;
+            if (mixer == null) { output.Clear(); return; }
+            mixer.Render(output);
+            if (mixer.IsShutDown) Interlocked.Add(ref s_silenceAfterShutDown, (int)frames);
         }
-        return voices;
+        catch (Exception)
+        {
+            // Nothing may escape into the native audio thread; a failed block is silence.
+            output.Clear();
+        }
     }
 
     /// <summary>
-    /// Once a frame, after the world's frame: on a new world reads its sound switch from the store;
+    /// Once a frame, after the world's frame: on a new world reads its sound settings from the store;
     /// the M key flips the switch (and remembers it); then plays the frame's requests unless muted.
     /// </summary>
     public void Update(World world)
@@ -102,7 +128,7 @@ public sealed class DesktopAudio : IDisposable
         {
             _world = world;
             audio.Load(world.Store);
-            _wasMuted = audio.Muted;
+            _wasMuted = !audio.Muted; // forces the mixer to take the loaded state below
         }
 
         if (world.Input.GetKeyDown(Key.M)) audio.ToggleMute(world.Store);
@@ -110,53 +136,40 @@ public sealed class DesktopAudio : IDisposable
         if (audio.Muted != _wasMuted)
         {
             _wasMuted = audio.Muted;
-            if (audio.Muted) StopAll();
+            _mixer?.SetMuted(audio.Muted); // fades out (or back in) instead of stepping
+        }
+        if (audio.Volume != _lastVolume)
+        {
+            _lastVolume = audio.Volume;
+            _mixer?.SetVolume(audio.Volume);
         }
 
         _drained.Clear();
         audio.DrainInto(_drained);
-        if (audio.Muted || !IsAvailable) return;
-        foreach (var id in _drained) PlayVoice(id);
+        if (audio.Muted || _mixer == null) return;
+        foreach (var request in _drained) _mixer.Play(request);
     }
 
-    private void PlayVoice(SoundId id)
-    {
-        int index = (int)id;
-        if ((uint)index >= (uint)_voices.Length || _voices[index] is not { Length: > 0 } set) return;
-        // Round robin over the voices: a free one if there is one, else the one started longest ago.
-        int pick = _nextVoice[index];
-        for (int k = 0; k < set.Length; k++)
-        {
-            int candidate = (_nextVoice[index] + k) % set.Length;
-            if (!Raylib.IsSoundPlaying(set[candidate])) { pick = candidate; break; }
-        }
-        _nextVoice[index] = (pick + 1) % set.Length;
-        Raylib.PlaySound(set[pick]);
-    }
-
-    private void StopAll()
-    {
-        foreach (var set in _voices)
-        {
-            if (set == null) continue;
-            foreach (var s in set) Raylib.StopSound(s);
-        }
-    }
-
-    /// <summary>Unloads the sounds and closes the device.</summary>
+    /// <summary>Fades the sound out, then stops the stream and closes the device.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (!IsAvailable) return;
+        if (!_device || _mixer == null) return;
         try
         {
-            foreach (var set in _voices)
+            // Quitting fades out: wait (briefly) until the fade has been rendered and enough silence
+            // behind it has gone to the device that closing it cuts nothing audible.
+            _mixer.ShutDown();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            using (var tick = new ManualResetEventSlim(false))
             {
-                if (set == null) continue;
-                for (int v = set.Length - 1; v >= 1; v--) Raylib.UnloadSoundAlias(set[v]);
-                Raylib.UnloadSound(set[0]);
+                while (Volatile.Read(ref s_silenceAfterShutDown) < SilenceBeforeClose && waited.Elapsed < ShutDownWait)
+                    tick.Wait(TimeSpan.FromMilliseconds(2));
             }
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            s_streamMixer = null;
             Raylib.CloseAudioDevice();
         }
         catch (Exception ex)

@@ -43,7 +43,7 @@ public sealed class World
         options ??= new WorldOptions();
         Random = new GameRandom(options.Seed);
         Time = new GameTime();
-        Audio = new AudioService(Time);
+        Audio = new AudioService(Time, options.Seed);
         Clock = options.Clock ?? new GameTimeWallClock(options.ClockStart ?? new SystemWallClock().Now, () => Time.UnscaledTime);
         Store = options.Store ?? new MemoryKeyValueStore();
         DataDirectory = options.DataDirectory ?? "";

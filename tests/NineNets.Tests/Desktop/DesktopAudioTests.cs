@@ -97,4 +97,37 @@ public class DesktopAudioTests
             Assert.Equal(0, world.Audio.Count);
         }
     }
+
+    [Fact]
+    public void The_host_hands_requests_volume_and_the_m_key_to_the_mixer()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(AudioService.VolumeStoreKey, 50);
+        var world = new World(new WorldOptions { Store = store });
+        var mixer = Mixer.WithGameSounds();
+        using var audio = DesktopAudio.CreateOffline(mixer);
+        var block = new float[Synth.SampleRate / 60];
+
+        world.Step(Frame);
+        world.Audio.Play(SoundId.LevelUp);
+        audio.Update(world);
+        Assert.Equal(0.5f, world.Audio.Volume);
+        Assert.Equal(1, mixer.ActiveVoices);
+        mixer.Render(block);
+        float playing = block.Max(MathF.Abs);
+        Assert.True(playing > 0.05f);
+
+        PressM(world);
+        audio.Update(world);
+        mixer.Render(block);
+        // Muted by M: the level-up fades over the first milliseconds instead of stopping dead, then silence.
+        Assert.True(MathF.Abs(block[0]) > 0f);
+        Assert.Equal(0f, block.AsSpan(block.Length / 2).ToArray().Max(MathF.Abs));
+        Assert.Equal(0, mixer.ActiveVoices);
+
+        ReleaseKeys(world);
+        world.Audio.Play(SoundId.Coin);
+        audio.Update(world);
+        Assert.Equal(0, mixer.ActiveVoices); // nothing plays while muted
+    }
 }

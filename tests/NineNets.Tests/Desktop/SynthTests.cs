@@ -142,6 +142,126 @@ public class SynthTests
         Assert.Equal(wav.Length, r.BaseStream.Position);
     }
 
+    public static TheoryData<SoundId, int> AllTakes
+    {
+        get
+        {
+            var data = new TheoryData<SoundId, int>();
+            foreach (var id in Enum.GetValues<SoundId>())
+                for (int t = 0; t < AudioService.TakeCount(id); t++) data.Add(id, t);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTakes))]
+    public void Every_take_is_clean_and_its_own(SoundId id, int take)
+    {
+        float[] s = Synth.Generate(id, take);
+        Assert.InRange(s.Max(MathF.Abs), Synth.PeakLevel - 1e-4f, Synth.PeakLevel + 1e-4f);
+        Assert.True(Math.Abs(s.Average(v => (double)v)) < 1e-4);
+        Assert.True(Math.Abs(s[0]) < 1e-3 && Math.Abs(s[^1]) < 1e-3);
+        Assert.Equal(s, Synth.Generate(id, take));
+        for (int other = 0; other < take; other++)
+            Assert.NotEqual(Synth.Generate(id, other), s);
+    }
+
+    [Fact]
+    public void A_take_that_is_not_made_is_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Generate(SoundId.Coin, AudioService.TakeCount(SoundId.Coin)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Generate(SoundId.LevelUp, -1));
+    }
+
+    // The sounds with a body: most of their energy must lie above 150 Hz, where a laptop speaker still plays,
+    // yet some weight must stay below it.
+    public static TheoryData<SoundId, int> BodiedTakes
+    {
+        get
+        {
+            var data = new TheoryData<SoundId, int>();
+            foreach (var id in new[] { SoundId.LauncherRelease, SoundId.CartUnload })
+                for (int t = 0; t < AudioService.TakeCount(id); t++) data.Add(id, t);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BodiedTakes))]
+    public void The_thump_and_the_unload_play_on_a_small_speaker(SoundId id, int take)
+    {
+        double low = LowShare(Synth.Generate(id, take), 150);
+        Assert.InRange(low, 0.05, 0.5);
+    }
+
+    [Fact]
+    public void The_band_measure_tells_low_from_high()
+    {
+        static float[] Sine(double f) => Enumerable.Range(0, Rate / 4).Select(i => (float)Math.Sin(2 * Math.PI * f * i / Rate)).ToArray();
+        Assert.InRange(LowShare(Sine(90), 150), 0.97, 1.0);
+        Assert.InRange(LowShare(Sine(400), 150), 0.0, 0.03);
+        float[] both = Sine(90).Zip(Sine(400), (a, b) => a + b).ToArray();
+        Assert.InRange(LowShare(both, 150), 0.45, 0.55);
+    }
+
+    [Fact]
+    public void The_level_up_rings_out_before_it_ends()
+    {
+        float[] s = Synth.Generate(SoundId.LevelUp);
+        float peak = s.Max(MathF.Abs);
+        float tail = s[^(Rate / 50)..].Max(MathF.Abs); // its last 20 ms
+        Assert.True(20 * Math.Log10(tail / peak) < -45, $"the last note is cut {20 * Math.Log10(tail / peak):F1} dB below the peak");
+        // and still rings a good while after the arpeggio: 0.6 s after the last note starts it is audible.
+        int late = (int)(0.255 * Rate + 0.6 * Rate);
+        Assert.True(s[late..(late + Rate / 50)].Max(MathF.Abs) > peak * 0.03f);
+    }
+
+    /// <summary>The share of the energy of <paramref name="s"/> below <paramref name="cut"/> Hz (a zero-padded FFT).</summary>
+    internal static double LowShare(float[] s, double cut)
+    {
+        int n = 1;
+        while (n < s.Length) n <<= 1;
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < s.Length; i++) re[i] = s[i];
+        Fft(re, im);
+        double low = 0, all = 0;
+        for (int k = 1; k < n / 2; k++)
+        {
+            double e = re[k] * re[k] + im[k] * im[k];
+            all += e;
+            if ((double)k * Rate / n < cut) low += e;
+        }
+        return low / all;
+    }
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+            {
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double c = Math.Cos(angle * k), sn = Math.Sin(angle * k);
+                    int a = i + k, b = a + len / 2;
+                    double xr = re[b] * c - im[b] * sn, xi = re[b] * sn + im[b] * c;
+                    re[b] = re[a] - xr; im[b] = im[a] - xi;
+                    re[a] += xr; im[a] += xi;
+                }
+            }
+        }
+    }
+
     private static double Energy(float[] s, int from, int to)
     {
         double e = 0;

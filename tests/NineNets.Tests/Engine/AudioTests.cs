@@ -106,7 +106,7 @@ public class AudioTests
         world.Audio.Play(SoundId.CartUnload);
 
         Assert.True(world.Audio.TryDequeue(out var first));
-        Assert.Equal(SoundId.BatCrack, first);
+        Assert.Equal(SoundId.BatCrack, first.Id);
         var rest = new List<SoundId> { SoundId.Click }; // a drain appends, it does not clear the list
         world.Audio.DrainInto(rest);
         Assert.Equal([SoundId.Click, SoundId.Coin, SoundId.CartUnload], rest);
@@ -210,5 +210,141 @@ public class AudioTests
         {
             Log.Reset();
         }
+    }
+
+    // What the store may hold under the volume's key, and the volume the game starts with.
+    public static TheoryData<object?, int> StoredVolumes => new()
+    {
+        { null, 100 },
+        { 40L, 40 },
+        { 0L, 0 },
+        { 250L, 100 },
+        { -5L, 0 },
+        { "65", 65 },
+        { "half", 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredVolumes))]
+    public void Load_reads_the_volume_clamped_and_defaults_to_full(object? stored, int expectPercent)
+    {
+        var store = new MemoryKeyValueStore();
+        if (stored is long l) store.SetInt(AudioService.VolumeStoreKey, l);
+        else if (stored is string s) store.SetString(AudioService.VolumeStoreKey, s);
+
+        var audio = new World().Audio;
+        audio.Volume = 0.5f;
+        audio.Load(store);
+        Assert.Equal(expectPercent, audio.VolumePercent);
+    }
+
+    [Fact]
+    public void The_volume_is_remembered_beside_the_switch_and_survives_muting()
+    {
+        var store = new MemoryKeyValueStore();
+        var audio = new World().Audio;
+        audio.SetVolumePercent(130, store);
+        Assert.Equal(100, store.GetInt(AudioService.VolumeStoreKey));
+        audio.SetVolumePercent(30, store);
+        audio.ToggleMute(store);
+        audio.ToggleMute(store);
+
+        var next = new World().Audio;
+        next.Load(store);
+        Assert.Equal(30, next.VolumePercent);
+        Assert.False(next.Muted);
+        Assert.Null(store.GetString("gameData")); // settings live beside the game record, never in it
+
+        store.FailWrites = true;
+        audio.SetVolumePercent(80, store); // logged, not thrown; the volume still changes for this run
+        Assert.Equal(80, audio.VolumePercent);
+    }
+
+    /// <summary>Every request of <paramref name="seconds"/> of a ball rain (a coin asked for every frame) with a launch every 0.95 s.</summary>
+    private static List<SoundRequest> Rain(ulong seed, double seconds)
+    {
+        var world = new World(new WorldOptions { Seed = seed });
+        var requests = new List<SoundRequest>();
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            world.Step(Frame);
+            world.Audio.Play(SoundId.Coin);
+            if (frame % 57 == 0) world.Audio.Play(SoundId.LauncherRelease);
+            world.Audio.DrainInto(requests);
+        }
+        return requests;
+    }
+
+    [Fact]
+    public void The_variation_is_the_same_for_a_seed_and_differs_between_seeds()
+    {
+        var a = Rain(seed: 21, seconds: 5);
+        Assert.Equal(a, Rain(seed: 21, seconds: 5));
+        Assert.NotEqual(a, Rain(seed: 22, seconds: 5));
+
+        // The variation has its own stream: the game's random source is exactly where it would be without sound.
+        var world = new World(new WorldOptions { Seed = 21 });
+        world.Step(Frame);
+        foreach (var id in Enum.GetValues<SoundId>()) world.Audio.Play(id);
+        var untouched = new GameRandom(21);
+        for (int i = 0; i < 8; i++) Assert.Equal(untouched.NextUInt(), world.Random.NextUInt());
+    }
+
+    [Fact]
+    public void Requests_vary_within_their_bounds_and_use_every_take()
+    {
+        var requests = Rain(seed: 5, seconds: 20);
+        foreach (var id in new[] { SoundId.Coin, SoundId.LauncherRelease })
+        {
+            var mine = requests.Where(r => r.Id == id).ToList();
+            Assert.Equal(Enumerable.Range(0, AudioService.TakeCount(id)), mine.Select(r => r.Take).Distinct().Order());
+            Assert.True(mine.Select(r => r.Pitch).Distinct().Count() > mine.Count / 2, $"{id}: pitches repeat");
+            Assert.All(mine, r =>
+            {
+                Assert.InRange(r.Pitch, 0.9f, id == SoundId.Coin ? 1.55f : 1.06f); // a coin crowd climbs up to a fifth
+                Assert.InRange(r.Gain, 0.25f, 1.3f);
+                Assert.InRange(r.DelaySeconds, 0f, 0.01f); // well within the ±20 ms a sound may lag its event
+            });
+        }
+    }
+
+    [Fact]
+    public void No_two_coins_in_a_row_are_the_same()
+    {
+        var coins = Rain(seed: 9, seconds: 15).Where(r => r.Id == SoundId.Coin).ToList();
+        Assert.True(coins.Count > 100);
+        for (int i = 1; i < coins.Count; i++)
+            Assert.NotEqual(coins[i - 1].Take, coins[i].Take);
+    }
+
+    [Fact]
+    public void A_crowd_of_coins_climbs_gets_quieter_and_shorter_and_a_lone_coin_rings_in_full()
+    {
+        var world = new World();
+        world.Step(Frame);
+        world.Audio.Play(SoundId.Coin);
+        Assert.True(world.Audio.TryDequeue(out var lone));
+        Assert.Equal(0f, lone.LengthSeconds);
+        Assert.InRange(lone.Pitch, 0.96f, 1.04f);
+
+        var coins = new List<SoundRequest>();
+        for (int frame = 0; frame < 180; frame++) // three seconds of rain
+        {
+            world.Step(Frame);
+            world.Audio.Play(SoundId.Coin);
+            world.Audio.DrainInto(coins);
+        }
+        Assert.InRange(world.Audio.CoinCrowd, 4, 6);
+        var early = coins.Take(3).ToList();
+        var late = coins.Skip(coins.Count - 8).ToList();
+        Assert.True(late.Average(c => c.Pitch) > early.Average(c => c.Pitch) * 1.15, "the burst does not climb");
+        Assert.True(late.Max(c => c.Gain) < lone.Gain * 0.6f * 1.27f, "the crowd is as loud as a lone coin");
+        Assert.All(late, c => Assert.InRange(c.LengthSeconds, 0.05f, 0.12f));
+
+        // After a pause the crowd has gone: the next coin is a lone one again.
+        for (int frame = 0; frame < 240; frame++) world.Step(Frame);
+        world.Audio.Play(SoundId.Coin);
+        Assert.True(world.Audio.TryDequeue(out var again));
+        Assert.Equal(0f, again.LengthSeconds);
     }
 }

@@ -9,7 +9,8 @@ public sealed class SettingPanelData { }
 /// The settings dialog, opened by the main panel's gear: it pops in, closes on its button and shrinks
 /// away. The vibration switch is shown only; the desktop game has nothing to vibrate, so it changes
 /// nothing and stores nothing. The sound switch beside it is the same switch as the M key: it shows
-/// whether sound is on and is remembered in the key-value store.
+/// whether sound is on and is remembered in the key-value store. The volume bar beside it sets the effects
+/// volume (0 .. 100 %), remembered once a drag has settled; muting leaves the volume as it is.
 /// </summary>
 public sealed class SettingPanel : BasePanel
 {
@@ -19,9 +20,16 @@ public sealed class SettingPanel : BasePanel
 
     public Toggle? vabrationToggle;
     public Toggle? soundToggle;
+    public Slider? volumeSlider;
+    public Text? volumeValue;
     public Button? closeButton;
 
+    /// <summary>How long the volume must rest before it is written to the store (and a coin plays at it).</summary>
+    public const float VolumeSettleSeconds = 0.3f;
+
     private SettingPanelData? _data;
+    private double _volumeChangedAt = double.NaN; // unscaled time of the last unsaved change
+    private int _shownPercent = -1;
 
     public override void OnInit(object? uiData)
     {
@@ -30,6 +38,9 @@ public sealed class SettingPanel : BasePanel
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         soundToggle = PanelKit.Widget<Toggle>(this, "soundToggle");
         if (soundToggle != null) soundToggle.OnValueChanged += OnSoundToggleValueChange;
+        volumeSlider = PanelKit.Widget<Slider>(this, "volumeSlider");
+        volumeValue = PanelKit.Widget<Text>(this, "volumeValue");
+        if (volumeSlider != null) volumeSlider.OnValueChanged += OnVolumeValueChange;
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
         Extras.SettingsPages.Wire(this);
     }
@@ -40,7 +51,42 @@ public sealed class SettingPanel : BasePanel
     {
         // The M key may have changed the switch since the panel was last open.
         soundToggle?.SetIsOnWithoutNotify(!World.Audio.Muted);
+        ShowVolume();
         PanelKit.PopIn(this, PopSeconds);
+    }
+
+    /// <summary>Keeps the switch and the bar showing what the M key and the store say, and saves a settled volume.</summary>
+    protected override void OnUpdate()
+    {
+        if (soundToggle != null && soundToggle.IsOn == World.Audio.Muted) soundToggle.SetIsOnWithoutNotify(!World.Audio.Muted);
+        if (double.IsNaN(_volumeChangedAt)) ShowVolume();
+        else if (World.Time.UnscaledTime - _volumeChangedAt >= VolumeSettleSeconds) SaveVolume(preview: true);
+    }
+
+    /// <summary>The effects volume from the bar: heard at once, remembered when it settles or the panel closes.</summary>
+    public void OnVolumeValueChange(float percent)
+    {
+        World.Audio.SetVolumePercent((int)MathF.Round(percent));
+        _volumeChangedAt = World.Time.UnscaledTime;
+        _shownPercent = World.Audio.VolumePercent;
+        if (volumeValue != null) volumeValue.Value = _shownPercent + " %";
+    }
+
+    private void SaveVolume(bool preview)
+    {
+        if (double.IsNaN(_volumeChangedAt)) return;
+        _volumeChangedAt = double.NaN;
+        World.Audio.SetVolumePercent(World.Audio.VolumePercent, World.Store);
+        if (preview) World.Audio.Play(SoundId.Coin); // let the player hear the new level
+    }
+
+    private void ShowVolume()
+    {
+        int percent = World.Audio.VolumePercent;
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
+        volumeSlider?.SetValueWithoutNotify(percent);
+        if (volumeValue != null) volumeValue.Value = percent + " %";
     }
 
     /// <summary>Sound on or off, remembered across runs.</summary>
@@ -50,5 +96,9 @@ public sealed class SettingPanel : BasePanel
         World.Audio.ToggleMute(World.Store);
     }
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, ShrinkSeconds);
+    public override void OnClose()
+    {
+        SaveVolume(preview: false);
+        PanelKit.ShrinkAway(this, ShrinkSeconds);
+    }
 }
