@@ -44,6 +44,8 @@ public sealed class BadCommandLineTests : IDisposable
         { "--headless=yes --seconds 1", "--headless takes no value" },
         { "--headless --seconds 1 --clock 2024-02-30T10:00:00", "--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not '2024-02-30T10:00:00'" },
         { "--headless --seconds 1 --clock tomorrow", "--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not 'tomorrow'" },
+        { "--headless --seconds 1 --clock 9999-12-31T23:59:59", "--clock needs a time from 1970-01-01T00:00:00 to 2999-12-31T23:59:59, not '9999-12-31T23:59:59'" },
+        { "--headless --seconds 1 --clock 0001-01-01T00:00:00", "--clock needs a time from 1970-01-01T00:00:00 to 2999-12-31T23:59:59, not '0001-01-01T00:00:00'" },
         { "--headless --seconds 1 --data-dir", "--data-dir needs a value" },
         { "--headless --seconds 1 --data-dir=", "--data-dir needs a folder" },
         { "--headless --seconds 1 --data-dir {data} play", "unexpected argument 'play' (see --help)" },
