@@ -15,6 +15,13 @@ public static class Amount
     public const string Full = "Full";
 
     /// <summary>
+    /// The most digits an amount can have. Play never comes near it (a ball pays at most an int's worth
+    /// of gold); a saved amount with more is not one the game made, and would make every gold change
+    /// parse and print a number of that size.
+    /// </summary>
+    public const int MaxDigits = 1000;
+
+    /// <summary>
     /// Parses decimal text: optional surrounding blanks, an optional leading sign, digits.
     /// Text that is not a decimal integer (including <see cref="Full"/>) is a caller's fault and throws
     /// <see cref="FormatException"/>; null throws <see cref="ArgumentNullException"/>.

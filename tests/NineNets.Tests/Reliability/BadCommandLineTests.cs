@@ -17,8 +17,8 @@ public sealed class BadCommandLineTests : IDisposable
         // A run without --data-dir would use the per-user folder: here it is one inside the test's folder.
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir.Sub("xdg"));
         File.WriteAllText(_dir.Sub("not-json.json"), "{ \"level\": 3, \"gold\": ");
-        File.WriteAllText(_dir.Sub("wrong-type.json"), "{ \"gold\": 5 }");
-        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"gold\": \"-5\" }");
+        File.WriteAllText(_dir.Sub("wrong-type.json"), "{ \"gold\": true }");
+        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"gold\": \"-5\", \"unlockNum\": 1, \"carCountLevel\": 1, \"carcount\": 1, \"carCoutMaxNum\": 4 }");
     }
 
     public void Dispose()
@@ -64,7 +64,7 @@ public sealed class BadCommandLineTests : IDisposable
         { "save import {t}/not-json.json --headless --data-dir {data}", "--headless cannot be used with save import" },
         { "save import {t}/missing.json --data-dir {data}", "save import: cannot read '{t}/missing.json': Could not find file '{t}/missing.json'." },
         { "save import {t}/not-json.json --data-dir {data}", "save import: '{t}/not-json.json' is not a saved game (the text ends after the member \"gold\"); the saved game was left untouched" },
-        { "save import {t}/wrong-type.json --data-dir {data}", "save import: '{t}/wrong-type.json' is not a saved game (the member \"gold\" should be a string or null but is the number 5); the saved game was left untouched" },
+        { "save import {t}/wrong-type.json --data-dir {data}", "save import: '{t}/wrong-type.json' is not a saved game (the member \"gold\" should be a string or null but is true); the saved game was left untouched" },
         { "save import {t}/not-an-amount.json --data-dir {data}", "save import: '{t}/not-an-amount.json' is not a saved game (not an amount: gold = \"-5\"); the saved game was left untouched" },
     };
 
