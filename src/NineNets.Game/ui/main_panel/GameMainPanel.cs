@@ -257,6 +257,7 @@ public sealed partial class GameMainPanel : BasePanel
         Labels(ClubAccuracyUpGradeBtn, "Lv" + Whole(d.accuracyLevel), "+1", Formatted(d.accuracyLevelUpGold));
         Labels(ClubSizeUpGradeBtn, "Lv" + Whole(d.sizeLevel), "+1",
             Amount.IsFull(d.size_levelup) ? Amount.Full : Formatted(d.size_levelup));
+        ShowLinesAtIntLimit();
     }
 
     private void Labels(Button button, string level, string attr, string? price)
