@@ -185,6 +185,7 @@ public sealed class OutLog : Component
     private readonly List<string> _writing = new();
     // Kept open between frames: opening the file is what a frame of log lines used to cost most.
     private FileStream? _file;
+    private long _fileBytes;
     private byte[] _buffer = new byte[4096];
 
     private void Append(List<string> lines)
@@ -199,15 +200,20 @@ public sealed class OutLog : Component
         }
         try
         {
-            if (_file != null && _file.Length + length > MaxFileBytes && _file.Length > 0)
+            if (_file != null && _fileBytes + length > MaxFileBytes && _fileBytes > 0)
             {
                 // The older lines are kept in one previous file; this one starts anew.
                 CloseFile();
                 File.Move(outpath, PreviousPath, overwrite: true);
             }
             // Unbuffered: each frame's lines reach the operating system at once, so a crash loses none.
-            _file ??= OpenFile();
+            if (_file == null)
+            {
+                _file = OpenFile();
+                _fileBytes = _file.Length;
+            }
             _file.Write(_buffer, 0, length);
+            _fileBytes += length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
