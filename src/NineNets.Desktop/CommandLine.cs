@@ -39,6 +39,11 @@ internal sealed class UsageException(string message) : Exception(message);
 internal static class CommandLine
 {
     public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
+    /// <summary>
+    /// The times --clock takes: a game left running for centuries, or ten hours away, stays far inside
+    /// what a date can hold.
+    /// </summary>
+    public static readonly DateTime EarliestClock = new(1970, 1, 1, 0, 0, 0), LatestClock = new(2999, 12, 31, 23, 59, 59);
 
     public const string Usage = """
         Nine Nets: an idle cricket-ground tycoon.
@@ -160,6 +165,9 @@ internal static class CommandLine
                     var v = Value();
                     if (!DateTime.TryParseExact(v, ClockFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var clock))
                         throw new UsageException($"--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not '{v}'");
+                    if (clock < EarliestClock || clock > LatestClock)
+                        throw new UsageException($"--clock needs a time from {EarliestClock.ToString(ClockFormat, CultureInfo.InvariantCulture)} " +
+                            $"to {LatestClock.ToString(ClockFormat, CultureInfo.InvariantCulture)}, not '{v}'");
                     o = o with { Clock = DateTime.SpecifyKind(clock, DateTimeKind.Local) };
                     break;
                 }

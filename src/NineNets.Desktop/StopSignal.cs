@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace NineNets.Desktop;
 
 /// <summary>
-/// Ctrl+C and a termination request end a run as closing the window does (the quit hooks save)
-/// instead of killing the process mid-frame. The signal only sets a flag the frame loop reads.
+/// Ctrl+C, a termination request and the closing of the terminal the game was started from (SIGHUP)
+/// end a run as closing the window does (the quit hooks save) instead of killing the process mid-frame.
+/// The signal only sets a flag the frame loop reads.
 /// </summary>
 internal sealed class StopSignal : IDisposable
 {
@@ -13,7 +14,7 @@ internal sealed class StopSignal : IDisposable
 
     public StopSignal()
     {
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {

@@ -16,7 +16,8 @@ public sealed class SystemWallClock : IWallClock
 
 /// <summary>
 /// A clock that starts at a given local time and advances only with the engine's unscaled game time,
-/// so headless runs with --clock are deterministic. Tests may also set it directly.
+/// so headless runs with --clock are deterministic. Tests may also set it directly. It never throws:
+/// a time that would pass the first or last moment a date can hold stays at that moment.
 /// </summary>
 public sealed class GameTimeWallClock : IWallClock
 {
@@ -30,7 +31,22 @@ public sealed class GameTimeWallClock : IWallClock
         _elapsedSeconds = elapsedSeconds;
     }
 
-    public DateTime Now => _start + Offset + TimeSpan.FromSeconds(_elapsedSeconds());
+    public DateTime Now
+    {
+        get
+        {
+            // A time that leaves the range of a date (or a game time that is not a number) must not throw
+            // in the middle of a frame or a save: it stays at the first or last moment a date can hold.
+            double seconds = _elapsedSeconds();
+            long elapsed = double.IsNaN(seconds) ? 0
+                : Math.Abs(seconds) < TimeSpan.MaxValue.TotalSeconds / 2 ? TimeSpan.FromSeconds(seconds).Ticks
+                : seconds > 0 ? long.MaxValue : long.MinValue;
+            // Summed in 128 bits, so no part can overflow the others.
+            Int128 sum = (Int128)_start.Ticks + elapsed + Offset.Ticks;
+            long ticks = (long)Int128.Clamp(sum, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+            return new DateTime(ticks, _start.Kind);
+        }
+    }
 }
 
 /// <summary>A clock a test sets by hand.</summary>

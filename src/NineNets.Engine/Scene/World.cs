@@ -42,6 +42,7 @@ public sealed class World
     {
         options ??= new WorldOptions();
         Random = new GameRandom(options.Seed);
+        Seed = options.Seed;
         Time = new GameTime();
         Audio = new AudioService(Time, options.Seed);
         Clock = options.Clock ?? new GameTimeWallClock(options.ClockStart ?? new SystemWallClock().Now, () => Time.UnscaledTime);
@@ -70,6 +71,8 @@ public sealed class World
     /// <summary>Sound requests; the desktop host drains and plays them, headless hosts ignore them.</summary>
     public AudioService Audio { get; }
     public GameRandom Random { get; }
+    /// <summary>The seed <see cref="Random"/> started from (a run is repeated with it).</summary>
+    public ulong Seed { get; }
     public IWallClock Clock { get; set; }
     public IKeyValueStore Store { get; set; }
     /// <summary>The player's data folder (saves, log file, analytics files); empty for in-memory runs.</summary>

@@ -15,6 +15,13 @@ public static class Amount
     public const string Full = "Full";
 
     /// <summary>
+    /// The most digits an amount can have. Play never comes near it (a ball pays at most an int's worth
+    /// of gold); a saved amount with more is not one the game made, and would make every gold change
+    /// parse and print a number of that size.
+    /// </summary>
+    public const int MaxDigits = 1000;
+
+    /// <summary>
     /// Parses decimal text: optional surrounding blanks, an optional leading sign, digits.
     /// Text that is not a decimal integer (including <see cref="Full"/>) is a caller's fault and throws
     /// <see cref="FormatException"/>; null throws <see cref="ArgumentNullException"/>.
@@ -41,9 +48,69 @@ public static class Amount
     /// <summary>The decimal text of a value: digits, with a leading "-" for negative values.</summary>
     public static string Print(BigInteger value)
     {
-        var text = value.ToString(CultureInfo.InvariantCulture);
-        Remember(text, value);
+        var last = Volatile.Read(ref s_lastPrinted);
+        if (last == null || !TryPrintNear(last, value, out string? text)) text = value.ToString(CultureInfo.InvariantCulture);
+        var entry = new Entry(text, value);
+        Volatile.Write(ref Recent[Slot(text)], entry);
+        Volatile.Write(ref s_lastPrinted, entry);
         return text;
+    }
+
+    // Printing a big integer costs time that grows with the square of its digits (30 µs at 1,000
+    // digits, where 20 take half a microsecond). Gold changes by a ball's worth at a time, hundreds of
+    // times a frame in a ball rain: its new text is the last one printed with a few digits changed, so
+    // it is made from that text, at the cost of copying it.
+    private static Entry? s_lastPrinted;
+    private const int NearDigits = 40;
+    private const int TailDigits = 19;
+    private static readonly long MaxNear = 1_000_000_000_000_000_000; // below 10^19, the tail's range
+
+    /// <summary>
+    /// The text of <paramref name="value"/> made from a long non-negative one printed before, when the
+    /// two differ by less than 10^18; false (nothing made) otherwise.
+    /// </summary>
+    private static bool TryPrintNear(Entry near, BigInteger value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        text = null;
+        string digits = near.Text;
+        if (digits.Length < NearDigits || near.Value.Sign < 0 || value.Sign < 0) return false;
+        var delta = value - near.Value;
+        if (delta >= MaxNear || delta <= -MaxNear) return false;
+        if (delta.IsZero)
+        {
+            text = digits;
+            return true;
+        }
+        // The last 19 digits as a number, moved by delta; at most one carry into (or borrow from) the head.
+        int headLength = digits.Length - TailDigits;
+        ulong tail = ulong.Parse(digits.AsSpan(headLength), NumberStyles.None, CultureInfo.InvariantCulture);
+        const ulong TailRange = 10_000_000_000_000_000_000;
+        Int128 moved = (Int128)tail + (long)delta;
+        int carry = moved >= TailRange ? 1 : moved < 0 ? -1 : 0;
+        moved -= carry * (Int128)TailRange;
+
+        Span<char> head = digits.Length <= 4096 ? stackalloc char[headLength + 1] : new char[headLength + 1];
+        head[0] = '0';
+        digits.AsSpan(0, headLength).CopyTo(head[1..]);
+        for (int i = head.Length - 1; carry != 0; i--)
+        {
+            // The head is at least 21 digits of a number larger than delta, so a borrow always finds a digit.
+            if (carry > 0)
+            {
+                if (head[i] == '9') head[i] = '0';
+                else { head[i]++; carry = 0; }
+            }
+            else
+            {
+                if (head[i] == '0') head[i] = '9';
+                else { head[i]--; carry = 0; }
+            }
+        }
+        int skip = 0;
+        while (skip < head.Length && head[skip] == '0') skip++;
+        var kept = head[skip..];
+        text = string.Concat(kept, ((ulong)moved).ToString(kept.Length == 0 ? "D" : "D19", CultureInfo.InvariantCulture));
+        return true;
     }
 
     // The value of a text is worked out again at every use, but the same text object read again (the

@@ -12,8 +12,9 @@ namespace NineNets.Core;
 /// <see cref="JsonFloat"/> writes them, bools as true/false, amounts as strings (absent text as null).
 ///
 /// Reading is strict about types, so that a save that does not hold this record is noticed instead of
-/// being half-read: an int member must be a JSON integer within the int range, a float member a number,
-/// a bool member true or false, an amount member a string or null. Members missing from the text keep
+/// being half-read: an int member must be a whole JSON number within the int range (12 or 12.0), a
+/// float member a number, a bool member true or false, an amount member a string, null or a number (read
+/// as its decimal text, as a general reader reads it into a string). Members missing from the text keep
 /// the constructor's values; members the record does not know are skipped. Names match exactly, or
 /// else without regard to case (as a general JSON serialiser reads them).
 /// </summary>
@@ -26,8 +27,8 @@ public static class GameAllDataJson
         Float("exp", d => d.exp, (d, v) => d.exp = v),
         Float("maxExp", d => d.maxExp, (d, v) => d.maxExp = v),
         Amount("upLevelGetGoldNum", d => d.upLevelGetGoldNum, (d, v) => d.upLevelGetGoldNum = v),
-        Amount("gold", d => d.gold, (d, v) => d.gold = v),
-        Int("unlockNum", d => d.unlockNum, (d, v) => d.unlockNum = v),
+        RequiredAmount("gold", d => d.gold, (d, v) => d.gold = v),
+        Int("unlockNum", d => d.unlockNum, (d, v) => d.unlockNum = v, 1, 9),
         Amount("uplevelNeedGold", d => d.uplevelNeedGold, (d, v) => d.uplevelNeedGold = v),
         Amount("upLevelGetGold", d => d.upLevelGetGold, (d, v) => d.upLevelGetGold = v),
         Int("unlockField", d => d.unlockField, (d, v) => d.unlockField = v),
@@ -45,7 +46,8 @@ public static class GameAllDataJson
         Int("stock", d => d.stock, (d, v) => d.stock = v),
         Int("stock_add", d => d.stock_add, (d, v) => d.stock_add = v),
         Amount("stock_levelupGold", d => d.stock_levelupGold, (d, v) => d.stock_levelupGold = v),
-        Int("currentHouseBall", d => d.currentHouseBall, (d, v) => d.currentHouseBall = v),
+        // Any value: every start fills the ball house to stock, whatever was saved.
+        Int("currentHouseBall", d => d.currentHouseBall, (d, v) => d.currentHouseBall = v, int.MinValue),
         Int("goldenaballLevel", d => d.goldenaballLevel, (d, v) => d.goldenaballLevel = v),
         Float("goldenaball", d => d.goldenaball, (d, v) => d.goldenaball = v),
         Float("goldenaball_add", d => d.goldenaball_add, (d, v) => d.goldenaball_add = v),
@@ -66,11 +68,11 @@ public static class GameAllDataJson
         Float("targetAccuracy", d => d.targetAccuracy, (d, v) => d.targetAccuracy = v),
         Float("targetAccuracy_add", d => d.targetAccuracy_add, (d, v) => d.targetAccuracy_add = v),
         Amount("targetAccuracy_levelupGold", d => d.targetAccuracy_levelupGold, (d, v) => d.targetAccuracy_levelupGold = v),
-        Int("carCountLevel", d => d.carCountLevel, (d, v) => d.carCountLevel = v),
-        Int("carcount", d => d.carcount, (d, v) => d.carcount = v),
+        Int("carCountLevel", d => d.carCountLevel, (d, v) => d.carCountLevel = v, 1, 4),
+        Int("carcount", d => d.carcount, (d, v) => d.carcount = v, 1, 4),
         Int("carcount_add", d => d.carcount_add, (d, v) => d.carcount_add = v),
         AmountOrFull("carcount_levelupGold", d => d.carcount_levelupGold, (d, v) => d.carcount_levelupGold = v),
-        Int("carCoutMaxNum", d => d.carCoutMaxNum, (d, v) => d.carCoutMaxNum = v),
+        Int("carCoutMaxNum", d => d.carCoutMaxNum, (d, v) => d.carCoutMaxNum = v, 1, 4),
         Int("carspeedLevel", d => d.carspeedLevel, (d, v) => d.carspeedLevel = v),
         Float("carspeed", d => d.carspeed, (d, v) => d.carspeed = v),
         Float("carspeed_add", d => d.carspeed_add, (d, v) => d.carspeed_add = v),
@@ -177,8 +179,8 @@ public static class GameAllDataJson
 
     /// <summary>
     /// The amount members of <paramref name="data"/> whose text is not an amount: not a non-negative
-    /// decimal integer (digits only), or "Full" outside the two price fields that may hold it.
-    /// Absent text (null) is allowed everywhere.
+    /// decimal integer (digits only) of at most <see cref="Amount.MaxDigits"/> digits, or "Full" outside
+    /// the two price fields that may hold it. Absent text (null) is allowed everywhere but in <c>gold</c>.
     /// </summary>
     public static List<string> FindImpossibleAmounts(GameAllData data)
     {
@@ -187,6 +189,26 @@ public static class GameAllDataJson
             if (m is AmountMember a && !a.IsPossible(a.Get(data))) names.Add(m.Name);
         return names;
     }
+
+    /// <summary>
+    /// The members of <paramref name="data"/> that hold a value no play can produce: an impossible amount
+    /// (see <see cref="FindImpossibleAmounts"/>), or a whole number outside what play gives it: 1 to 9
+    /// stations (<c>unlockNum</c>), 1 to 4 carts (<c>carCountLevel</c>, <c>carcount</c>,
+    /// <c>carCoutMaxNum</c>), and no negative count or value anywhere. In saved order.
+    /// </summary>
+    public static List<string> FindImpossibleValues(GameAllData data)
+    {
+        var names = new List<string>();
+        foreach (var m in Members)
+            if (!m.IsPossible(data)) names.Add(m.Name);
+        return names;
+    }
+
+    /// <summary>A member's value as a log line shows it (amounts quoted, long ones cut, absent text as "absent").</summary>
+    public static string DescribeValue(GameAllData data, string name) => ByName[name].Text(data);
+
+    /// <summary>Sets the member <paramref name="name"/> of <paramref name="to"/> to its value in <paramref name="from"/>.</summary>
+    public static void CopyMember(GameAllData from, GameAllData to, string name) => ByName[name].CopyValue(from, to);
 
     /// <summary>The text of an amount member (null if absent); throws for a name that is not an amount member.</summary>
     public static string? GetAmount(GameAllData data, string name) => ((AmountMember)ByName[name]).Get(data);
@@ -223,22 +245,35 @@ public static class GameAllDataJson
         _ => reader.TokenType.ToString(),
     };
 
-    private static Member Int(string name, Func<GameAllData, int> get, Action<GameAllData, int> set) => new IntMember(name, get, set);
+    private static Member Int(string name, Func<GameAllData, int> get, Action<GameAllData, int> set, int min = 0, int max = int.MaxValue) =>
+        new IntMember(name, get, set, min, max);
     private static Member Float(string name, Func<GameAllData, float> get, Action<GameAllData, float> set) => new FloatMember(name, get, set);
     private static Member Bool(string name, Func<GameAllData, bool> get, Action<GameAllData, bool> set) => new BoolMember(name, get, set);
     private static Member Amount(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: false);
     private static Member AmountOrFull(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: true);
+    private static Member RequiredAmount(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: false, required: true);
 
     internal abstract class Member(string name)
     {
         public string Name { get; } = name;
+        /// <summary>False when the member holds a value no play can produce (see <see cref="FindImpossibleValues"/>).</summary>
+        public virtual bool IsPossible(GameAllData data) => true;
+        /// <summary>The value as it is shown in a log line or a reason.</summary>
+        public virtual string Text(GameAllData data) => "";
+        public virtual void CopyValue(GameAllData from, GameAllData to) { }
         public abstract void Write(JsonWriter writer, GameAllData data);
         /// <summary>Reads the current token into the record; null when it fits, else what was expected.</summary>
         public abstract string? Read(JsonReader reader, GameAllData data);
     }
 
-    private sealed class IntMember(string name, Func<GameAllData, int> get, Action<GameAllData, int> set) : Member(name)
+    private sealed class IntMember(string name, Func<GameAllData, int> get, Action<GameAllData, int> set, int min, int max) : Member(name)
     {
+        public override bool IsPossible(GameAllData data) => get(data) >= min && get(data) <= max;
+
+        public override string Text(GameAllData data) => get(data).ToString(CultureInfo.InvariantCulture);
+
+        public override void CopyValue(GameAllData from, GameAllData to) => set(to, get(from));
+
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
 
         public override string? Read(JsonReader reader, GameAllData data)
@@ -246,6 +281,12 @@ public static class GameAllDataJson
             if (reader.TokenType == JsonToken.Integer && reader.Value is long l && l >= int.MinValue && l <= int.MaxValue)
             {
                 set(data, (int)l);
+                return null;
+            }
+            // A whole number written with a fraction part (12.0), as a general reader takes it for an int.
+            if (reader.TokenType == JsonToken.Float && reader.Value is double d && Math.Floor(d) == d && d >= int.MinValue && d <= int.MaxValue)
+            {
+                set(data, (int)d);
                 return null;
             }
             return "an integer within the int range";
@@ -303,13 +344,20 @@ public static class GameAllDataJson
         }
     }
 
-    private sealed class AmountMember(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set, bool allowFull) : Member(name)
+    private sealed class AmountMember(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set, bool allowFull, bool required = false) : Member(name)
     {
         public string? Get(GameAllData data) => get(data);
         public void Set(GameAllData data, string? value) => set(data, value);
 
         public bool IsPossible(string? text) =>
-            text == null || NineNets.Core.Amount.IsAmountText(text) || (allowFull && text == NineNets.Core.Amount.Full);
+            text == null ? !required
+            : (NineNets.Core.Amount.IsAmountText(text) && text.Length <= NineNets.Core.Amount.MaxDigits) || (allowFull && text == NineNets.Core.Amount.Full);
+
+        public override bool IsPossible(GameAllData data) => IsPossible(get(data));
+
+        public override string Text(GameAllData data) => get(data) is { } text ? "\"" + Shorten(text) + "\"" : "absent";
+
+        public override void CopyValue(GameAllData from, GameAllData to) => set(to, get(from));
 
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
 
@@ -319,8 +367,25 @@ public static class GameAllDataJson
             {
                 case JsonToken.String: set(data, (string)reader.Value!); return null;
                 case JsonToken.Null: set(data, null); return null;
+                // A number where the text belongs, as a general reader takes it for a string: its decimal
+                // text. One that is not a whole number of 0 or more is kept as its text, which is then no
+                // amount and is repaired like any other.
+                case JsonToken.Integer:
+                    set(data, Convert.ToString(reader.Value, CultureInfo.InvariantCulture));
+                    return null;
+                case JsonToken.Float when reader.Value is double d:
+                    set(data, Math.Floor(d) == d && d >= 0 && d <= MaxExactWhole
+                        ? ((long)d).ToString(CultureInfo.InvariantCulture)
+                        : d.ToString("R", CultureInfo.InvariantCulture));
+                    return null;
                 default: return "a string or null";
             }
         }
+
+        // Above 2^53 a double no longer holds every whole number: its digits would not be the ones written.
+        private const double MaxExactWhole = 9007199254740992d;
     }
+
+    /// <summary>A long text cut for a log line or a reason.</summary>
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..20] + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 }

@@ -16,7 +16,8 @@ public sealed record RestoreResult(GameAllData Data, bool IsNewGame, string? Not
 /// Loading the saved game at start-up, or setting up a new one; reading a saved text.
 ///
 /// A save that cannot be read (not JSON, not an object, a member of the wrong type) starts a new game;
-/// a save that reads but holds an impossible amount is repaired field by field to the new-game values.
+/// a save that reads but holds a value no play can produce (an impossible amount, a missing gold, a
+/// station or cart count out of range, a negative count) is repaired field by field to the new-game values.
 /// Either way the original text is kept first, in a file "unreadable-save-&lt;time&gt;.json" of the data
 /// folder (never overwriting an earlier one), the fault is logged and the player told. Nothing the
 /// player had is thrown away without a copy.
@@ -35,6 +36,8 @@ public static class GameDataStore
     {
         var result = Restore(world.Store, world.DataDirectory, world.Clock.Now, module.gameAllData);
         module.gameAllData = result.Data;
+        // A new game has no time away, even when an unreadable save left its "lastTime" behind.
+        GameTimeController.StartedNewGame(result.IsNewGame);
         if (result.Notice != null) GameNotices.Post(result.Notice);
         return result;
     }
@@ -64,7 +67,7 @@ public static class GameDataStore
         }
         else
         {
-            var impossible = GameAllDataJson.FindImpossibleAmounts(data);
+            var impossible = GameAllDataJson.FindImpossibleValues(data);
             string? notice = null, keptAt = null;
             if (impossible.Count > 0)
             {
@@ -72,13 +75,12 @@ public static class GameDataStore
                 var newGame = NewGame();
                 foreach (string name in impossible)
                 {
-                    string? was = GameAllDataJson.GetAmount(data, name);
-                    string? repaired = GameAllDataJson.GetAmount(newGame, name);
-                    GameAllDataJson.SetAmount(data, name, repaired);
-                    Log.Warning("The saved amount \"" + name + "\" held \"" + was + "\", which is not an amount; it is set to the new-game value " +
-                              (repaired == null ? "(absent)" : "\"" + repaired + "\"") + ".");
+                    string was = GameAllDataJson.DescribeValue(data, name);
+                    GameAllDataJson.CopyMember(newGame, data, name);
+                    Log.Warning("The saved value \"" + name + "\" held " + was + ", which no play can give it; it is set to the new-game value " +
+                              GameAllDataJson.DescribeValue(data, name) + ".");
                 }
-                notice = "Some amounts in your saved game could not be read and were reset to their starting values (" +
+                notice = "Some values in your saved game were not possible and were reset to their starting values (" +
                          string.Join(", ", impossible) + "). " + Kept(keptAt);
             }
             result = new RestoreResult(data, false, notice, keptAt);
@@ -89,21 +91,29 @@ public static class GameDataStore
 
     /// <summary>
     /// Reads a saved text the way the game would restore it, refusing what the game would not take as
-    /// it stands: text that is not a JSON object of the record, a member of the wrong type, or an amount
-    /// that is not a non-negative decimal integer (or "Full" outside the two fields that allow it).
+    /// it stands: text that is not a JSON object of the record, a member of the wrong type, or a value
+    /// no play can produce (see <see cref="GameAllDataJson.FindImpossibleValues"/>).
     /// </summary>
     public static bool TryReadSave(string text, [NotNullWhen(true)] out GameAllData? data, [NotNullWhen(false)] out string? reason)
     {
         data = null;
         if (!GameAllDataJson.TryDeserialize(text, out var read, out reason)) return false;
-        var impossible = GameAllDataJson.FindImpossibleAmounts(read);
+        var impossible = GameAllDataJson.FindImpossibleValues(read);
         if (impossible.Count > 0)
         {
-            var sb = new StringBuilder("not an amount: ");
-            for (int i = 0; i < impossible.Count; i++)
+            // Amounts first ("not an amount: gold = "-5""), then whole numbers out of range.
+            var amounts = GameAllDataJson.FindImpossibleAmounts(read);
+            var sb = new StringBuilder();
+            foreach (var group in new[] { impossible.Where(amounts.Contains).ToList(), impossible.Where(n => !amounts.Contains(n)).ToList() })
             {
-                if (i > 0) sb.Append(", ");
-                sb.Append(impossible[i]).Append(" = \"").Append(GameAllDataJson.GetAmount(read, impossible[i])).Append('"');
+                if (group.Count == 0) continue;
+                if (sb.Length > 0) sb.Append("; ");
+                sb.Append(amounts.Contains(group[0]) ? "not an amount: " : "not possible in play: ");
+                for (int i = 0; i < group.Count; i++)
+                {
+                    if (i > 0) sb.Append(", ");
+                    sb.Append(group[i]).Append(" = ").Append(GameAllDataJson.DescribeValue(read, group[i]));
+                }
             }
             reason = sb.ToString();
             return false;

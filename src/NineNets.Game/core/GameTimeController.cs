@@ -10,7 +10,10 @@ namespace NineNets.Core;
 /// is paused or resumed, loses or gains focus, quits, on every frame while Escape, Home or Menu is held,
 /// and after every <see cref="AutoSaveSeconds"/> of play without a save, so that a window that is lost
 /// to a crash or a power cut loses little. <see cref="GetOffsetTime"/> tells the offline earnings how
-/// many seconds have passed since the last save; it must be read before the new run's first save.
+/// many seconds have passed since the last save. The time away that is paid (<see cref="TimeAway"/>) is
+/// read once, when the clock starts and before it can save (a focus change or a held Escape in the first
+/// frames would otherwise overwrite "lastTime" before the offline panel asks); a game that started as a
+/// new one (nothing saved, or an unreadable save set aside) has none.
 ///
 /// One clock exists per process: <see cref="Instance"/> returns it, creating it in the running world
 /// on first use if the scene did not hold one.
@@ -27,6 +30,11 @@ public sealed class GameTimeController : Component
 
     private static GameTimeController? _instance;
     private static GameQuitDelegate? _gameQuitDelegate;
+    // The game restored at this start is a new one: whatever "lastTime" holds is not its time away.
+    private static bool s_startedNewGame;
+
+    // The time away read at the start hook; null until then.
+    private int? _timeAway;
 
     private readonly KeyValuePair<string, string>[] _saveBatch = new KeyValuePair<string, string>[2];
     private float _secondsSinceSave;
@@ -72,6 +80,17 @@ public sealed class GameTimeController : Component
     {
         _instance = null;
         _gameQuitDelegate = null;
+        s_startedNewGame = false;
+    }
+
+    /// <summary>
+    /// Told by the start-up restore whether the game it set up is a new one: then the time away is 0,
+    /// whatever an old or unreadable save left under "lastTime".
+    /// </summary>
+    public static void StartedNewGame(bool isNew)
+    {
+        s_startedNewGame = isNew;
+        if (isNew && _instance is { } clock) clock._timeAway = 0;
     }
 
     /// <summary>Becomes the process's clock, unless another one is live in this world (then this one removes itself).</summary>
@@ -90,6 +109,9 @@ public sealed class GameTimeController : Component
     protected override void OnStart()
     {
         if (_instance != this) return;
+        // Before the save slot is taken: no save of this run has touched "lastTime" yet.
+        _timeAway = s_startedNewGame ? 0 : GetOffsetTime();
+        Log.Info("Time away since the last save: " + _timeAway.Value.ToString(CultureInfo.InvariantCulture) + " s");
         _gameQuitDelegate = SaveData;
     }
 
@@ -162,6 +184,13 @@ public sealed class GameTimeController : Component
             _saveBatch[1] = default;
         }
     }
+
+    /// <summary>
+    /// The time away the offline earnings pay: <see cref="GetOffsetTime"/> as it was when this clock
+    /// started, before any save of this run could overwrite "lastTime"; 0 when the game started as a
+    /// new one. A clock asked before it has started reads it now.
+    /// </summary>
+    public int TimeAway => _timeAway ?? (s_startedNewGame ? 0 : GetOffsetTime());
 
     /// <summary>
     /// Whole seconds from the last save to now, truncated toward zero: 0 when nothing was saved yet,

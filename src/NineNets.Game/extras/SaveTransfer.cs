@@ -59,7 +59,7 @@ public static class SaveTransfer
             reason = "the text is far too long to be a saved game";
             return false;
         }
-        if (!GameDataStore.TryReadSave(text, out data, out string? why))
+        if (!GameAllDataJson.TryDeserialize(text, out var read, out string? why))
         {
             reason = "it is not a saved game of Nine Nets (" + why + ")";
             return false;
@@ -67,11 +67,15 @@ public static class SaveTransfer
         // The game reads any object of the record's members, missing ones at their defaults, so "{}"
         // would pass; a saved game always holds every member, so the ones every game needs are asked for.
         var missing = MissingMembers(text);
-        if (missing.Count > 0 || data.gold == null)
+        if (missing.Count > 0 || read.gold == null)
         {
             if (missing.Count == 0) missing.Add("gold");
-            data = null;
             reason = "it is not a saved game of Nine Nets (it has no " + string.Join(", ", missing) + ")";
+            return false;
+        }
+        if (!GameDataStore.TryReadSave(text, out data, out why))
+        {
+            reason = "it is not a saved game of Nine Nets (" + why + ")";
             return false;
         }
         reason = null;

@@ -36,6 +36,7 @@ public sealed class StartGame : Component
 
     private Action<int, object[]>? _onZhuangTianOver, _onCreatFire, _onCreatBallCar;
     private int _touchMask;
+    private bool _restoredNewGame;
 
     protected override void OnCreate()
     {
@@ -65,7 +66,7 @@ public sealed class StartGame : Component
         customerModule = modules.Get<CustomerModule>();
 
         // Restore the saved game or set up a new one; the ball house starts full either way.
-        if (mainModule != null) GameDataStore.InInModule(World, mainModule);
+        if (mainModule != null) _restoredNewGame = GameDataStore.InInModule(World, mainModule).IsNewGame;
 
         World.Ui.ReferenceResolution = new Vector2(750, 1334);
         World.Ui.MatchWidthOrHeight = 0f;
@@ -84,7 +85,8 @@ public sealed class StartGame : Component
         yield return new WaitForSeconds(0.1f);
 
         var saved = World.Store.GetString(GameDataStore.GameDataKey);
-        bool hasSave = saved != null && saved.Length > 1;
+        // A new game that replaced an unreadable save has nothing to welcome back.
+        bool hasSave = saved != null && saved.Length > 1 && !_restoredNewGame;
         var open = FieldHooks.OpenMainPanels;
         if (open != null)
         {

@@ -15,10 +15,21 @@ namespace NineNets.Services;
 /// The lines waiting at a frame go to the file together, in one append to the file kept open.
 /// A line that cannot be written (no permission, disk full) is dropped; the first such failure prints
 /// one warning to the console and the game goes on.
+///
+/// The file's first line is the run's seed. Once the app quits, every line goes to the file as it is
+/// logged (the last save and any failure to save come after the last frame), and what is still waiting
+/// when the log closes is written first. Past <see cref="MaxFileBytes"/> the file is moved to
+/// <see cref="PreviousFileName"/> (replacing an earlier one) and a new file is started, so a game left
+/// running for weeks keeps at most twice that. A link named like the file is never written through: it
+/// is removed, a file of the log's own takes its place, and the console says so.
 /// </summary>
 public sealed class OutLog : Component
 {
     public const string FileName = "outLog.txt";
+    /// <summary>The older lines of this run once the file has passed <see cref="MaxFileBytes"/>.</summary>
+    public const string PreviousFileName = "outLog.previous.txt";
+    /// <summary>The file is started anew when a write would take it past this size.</summary>
+    public const long MaxFileBytes = 10L * 1024 * 1024;
     /// <summary>The overlay holds at most this many lines.</summary>
     public const int MaxScreenLines = 21;
     public const float FontSize = 40;
@@ -37,6 +48,9 @@ public sealed class OutLog : Component
     public string outpath = "";
 
     private bool _showOverlay;
+    // After the quit hook: each line is written as it is logged (no frame comes to write it).
+    private volatile bool _writeThrough;
+    private readonly object _fileGate = new();
 
     /// <summary>A snapshot of the screen lines (safe from any thread).</summary>
     public static IReadOnlyList<string> ScreenLines { get { lock (s_gate) return mLines.ToArray(); } }
@@ -57,11 +71,16 @@ public sealed class OutLog : Component
     protected override void OnCreate()
     {
         outpath = string.IsNullOrEmpty(World.DataDirectory) ? "" : World.DataDirectory + "/" + FileName;
+        string? replacedLink = null;
         if (outpath.Length > 0)
         {
             try
             {
-                if (File.Exists(outpath)) File.Delete(outpath);
+                // File.Delete removes a link itself, never its target; a dangling link counts too.
+                if (new FileInfo(outpath).LinkTarget is { } target) replacedLink = target;
+                if (File.Exists(outpath) || replacedLink != null) File.Delete(outpath);
+                string previous = PreviousPath;
+                if (File.Exists(previous) || new FileInfo(previous).LinkTarget != null) File.Delete(previous);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -80,11 +99,29 @@ public sealed class OutLog : Component
             s_registered = OnMessageLogged;
             EngineLog.MessageLogged += s_registered;
         }
+        EngineLog.Info("Nine Nets: seed " + World.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (replacedLink != null)
+        {
+            string says = FileName + " in the data folder was a link to " + replacedLink + "; the link was removed and the log is written to a file of its own";
+            EngineLog.Warning(says);
+            try { Console.Error.WriteLine("NineNets: " + says); }
+            catch (IOException) { }
+        }
+    }
+
+    private string PreviousPath => Path.Combine(Path.GetDirectoryName(outpath) ?? "", PreviousFileName);
+
+    /// <summary>The app quits: what waits goes to the file now, and every later line as it is logged.</summary>
+    protected override void OnAppQuit()
+    {
+        _writeThrough = true;
+        Flush();
     }
 
     protected override void OnDestroyed()
     {
-        CloseFile();
+        Flush();
+        lock (_fileGate) CloseFile();
         lock (s_gate)
         {
             if (s_registered != (Action<LogEntry>)OnMessageLogged) return;
@@ -99,6 +136,7 @@ public sealed class OutLog : Component
     public void HandleLog(string logString, string stackTrace, LogLevel type)
     {
         lock (s_gate) mWriteTxt.Add(logString);
+        if (_writeThrough) Flush();
         if (type is LogLevel.Error or LogLevel.Exception)
         {
             Log(new object?[] { logString });
@@ -122,25 +160,32 @@ public sealed class OutLog : Component
     /// frame passes before a line is in the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
     /// next frame.
     /// </summary>
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Flush();
+
+    /// <summary>Writes the lines waiting now (from the frame loop, the quit hook, or any thread after it).</summary>
+    private void Flush()
     {
-        int count;
-        lock (s_gate)
+        lock (_fileGate)
         {
-            count = mWriteTxt.Count;
-            if (count == 0) return;
+            int count;
+            lock (s_gate)
+            {
+                count = mWriteTxt.Count;
+                if (count == 0) return;
+                _writing.Clear();
+                for (int i = 0; i < count; i++) _writing.Add(mWriteTxt[i]);
+            }
+            if (outpath.Length > 0) Append(_writing);
             _writing.Clear();
-            for (int i = 0; i < count; i++) _writing.Add(mWriteTxt[i]);
+            // The lines written are the first ones of the list: anything logged meanwhile came after them.
+            lock (s_gate) mWriteTxt.RemoveRange(0, Math.Min(count, mWriteTxt.Count));
         }
-        if (outpath.Length > 0) Append(_writing);
-        _writing.Clear();
-        // The lines written are the first ones of the list: anything logged meanwhile came after them.
-        lock (s_gate) mWriteTxt.RemoveRange(0, Math.Min(count, mWriteTxt.Count));
     }
 
     private readonly List<string> _writing = new();
     // Kept open between frames: opening the file is what a frame of log lines used to cost most.
     private FileStream? _file;
+    private long _fileBytes;
     private byte[] _buffer = new byte[4096];
 
     private void Append(List<string> lines)
@@ -155,15 +200,33 @@ public sealed class OutLog : Component
         }
         try
         {
+            if (_file != null && _fileBytes + length > MaxFileBytes && _fileBytes > 0)
+            {
+                // The older lines are kept in one previous file; this one starts anew.
+                CloseFile();
+                File.Move(outpath, PreviousPath, overwrite: true);
+            }
             // Unbuffered: each frame's lines reach the operating system at once, so a crash loses none.
-            _file ??= new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            if (_file == null)
+            {
+                _file = OpenFile();
+                _fileBytes = _file.Length;
+            }
             _file.Write(_buffer, 0, length);
+            _fileBytes += length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             WarnOnce(ex); // the lines are dropped; the file is opened afresh next time
             CloseFile();
         }
+    }
+
+    /// <summary>Opens the file for appending; a link that has taken its place meanwhile is removed first.</summary>
+    private FileStream OpenFile()
+    {
+        if (new FileInfo(outpath).LinkTarget != null) File.Delete(outpath);
+        return new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
     private void CloseFile()

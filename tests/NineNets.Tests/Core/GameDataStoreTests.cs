@@ -75,14 +75,18 @@ public class GameDataStoreTests : CoreTestState
     }
 
     [Fact]
-    public void A_restored_text_without_unlockNum_does_not_keep_the_start_hooks_station()
+    public void A_restored_text_without_unlockNum_or_gold_is_repaired_to_one_station_and_no_gold()
     {
-        var result = StartUp("""{ "stock": 50, "currentHouseBall": 3 }""");
+        var result = StartUp("""{ "stock": 50, "currentHouseBall": 3, "carCountLevel": 2, "carcount": 2, "carCoutMaxNum": 4 }""");
 
-        Assert.Equal(0, result.Data.unlockNum);
+        // Not the start hook's 1 carried over, but the repair of a count no play gives (0 stations).
+        Assert.False(result.IsNewGame);
+        Assert.Equal(1, result.Data.unlockNum);
+        Assert.Equal("0", result.Data.gold);
         Assert.Equal(50, result.Data.currentHouseBall);
         Assert.Equal(15, result.Data.rainBallAppearTime);
-        Assert.Null(result.Data.gold);
+        Assert.Equal("Some values in your saved game were not possible and were reset to their starting values (gold, unlockNum). " +
+                     "The old save was kept in " + result.KeptAt + ".", result.Notice);
     }
 
     public static TheoryData<string, string> UnreadableTexts => new()
@@ -98,7 +102,7 @@ public class GameDataStoreTests : CoreTestState
         { "a number far beyond int", SavedNewGameWith("capacity", "123456789012345678901234567890") },
         { "a fraction where an int belongs", SavedNewGameWith("unlockNum", "2.5") },
         { "null where an int belongs", SavedNewGameWith("level", "null") },
-        { "a number where an amount belongs", SavedNewGameWith("gold", "100") },
+        { "true where an amount belongs", SavedNewGameWith("gold", "true") },
         { "a number where a bool belongs", SavedNewGameWith("IsOnManager", "1") },
         { "a string where a float belongs", SavedNewGameWith("maxExp", "\"12\"") },
         { "a float beyond float", SavedNewGameWith("maxExp", "1e39") },
@@ -164,6 +168,11 @@ public class GameDataStoreTests : CoreTestState
         { "upLevelGetGoldNum", "\"+250\"", "250" },
         { "uplevelNeedGold", "\"abc\"", null },
         { "size_levelup", "\"-1\"", "100000000" },
+        { "gold", "null", "0" },
+        { "gold", "-5", "0" },
+        { "gold", "1.5", "0" },
+        { "gold", "-0.5", "0" },
+        { "capacity_levelup", "-100", "100" },
     };
 
     [Theory]
@@ -179,7 +188,7 @@ public class GameDataStoreTests : CoreTestState
         Assert.Equal(repaired, GameAllDataJson.GetAmount(result.Data, member));
         Assert.Equal(8, result.Data.level);
         var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains('"' + member + '"'));
-        Assert.Contains(json, warning);
+        Assert.Contains(json == "null" ? "held absent" : json, warning);
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dataDir))));
         Assert.True(GameNotices.TryTake(out string? notice));
         Assert.Contains(member, notice);
@@ -196,7 +205,7 @@ public class GameDataStoreTests : CoreTestState
 
         Assert.Equal("0", result.Data.gold);
         Assert.Equal("100", result.Data.turbo_levelup);
-        Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.StartsWith("The saved amount", StringComparison.Ordinal)));
+        Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.StartsWith("The saved value", StringComparison.Ordinal)));
         Assert.Single(Directory.GetFiles(_dataDir));
         Assert.Equal(1, GameNotices.Count);
     }
@@ -218,13 +227,101 @@ public class GameDataStoreTests : CoreTestState
     }
 
     [Fact]
-    public void Absent_amounts_are_allowed_anywhere()
+    public void Absent_amounts_are_allowed_anywhere_but_in_gold()
     {
-        string text = SavedNewGameWith("gold", "null");
+        string text = SavedNewGameWith("upLevelGetGoldNum", "null");
 
         var result = StartUp(text);
 
-        Assert.Null(result.Data.gold);
+        Assert.Null(result.Data.upLevelGetGoldNum);
         Assert.Null(result.Notice);
+    }
+
+    /// <summary>Values a general JSON reader takes for the member, and what the record then holds.</summary>
+    public static TheoryData<string, string, string> NumbersReadAsAGeneralReaderReadsThem => new()
+    {
+        { "gold", "5000", "5000" },
+        { "gold", "0", "0" },
+        { "gold", "123456789012345678901234567890", "123456789012345678901234567890" },
+        { "gold", "5000.0", "5000" },
+        { "gold", "5e3", "5000" },
+        { "capacity_levelup", "250", "250" },
+        { "level", "12.0", "12" },
+        { "unlockNum", "3.0", "3" },
+        { "stock", "2.1e2", "210" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersReadAsAGeneralReaderReadsThem))]
+    public void A_whole_number_is_read_as_a_general_reader_reads_it_and_the_save_is_restored_as_it_stands(string member, string json, string expected)
+    {
+        string text = SavedNewGameWith(member, json);
+
+        var result = StartUp(text);
+
+        Assert.False(result.IsNewGame);
+        Assert.Null(result.Notice);
+        Assert.False(Directory.Exists(_dataDir));
+        Assert.Equal(expected, GameAllDataJson.DescribeValue(result.Data, member).Trim('"'));
+        Assert.True(GameApp.IsValidSave(text, out string? reason), reason);
+        // Saved again, the member takes its own form and reads back to the same value.
+        Assert.True(GameAllDataJson.TryDeserialize(GameAllDataJson.Serialize(result.Data), out var again, out _));
+        Assert.Equal(GameAllDataJson.Serialize(result.Data), GameAllDataJson.Serialize(again));
+    }
+
+    /// <summary>Whole numbers no play gives a member, and the new-game value they are repaired to.</summary>
+    public static TheoryData<string, string, int> ImpossibleWholeNumbers => new()
+    {
+        { "unlockNum", "0", 1 },
+        { "unlockNum", "-1", 1 },
+        { "unlockNum", "10", 1 },
+        { "unlockNum", "2147483647", 1 },
+        { "carCountLevel", "5", 1 },
+        { "carcount", "50", 1 },
+        { "carCoutMaxNum", "50", 4 },
+        { "ballgold", "-100", 20 },
+        { "capacity", "-1", 10 },
+        { "stock_add", "-10", 10 },
+        { "level", "-2147483648", 0 },
+        { "rainBallAppearTime", "-15", 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleWholeNumbers))]
+    public void A_whole_number_no_play_gives_is_repaired_to_the_new_game_value_and_the_original_kept(string member, string json, int repaired)
+    {
+        string text = SavedNewGameWith(member, json).Replace("\"gold\": \"0\"", "\"gold\": \"777\"");
+
+        var result = StartUp(text);
+
+        Assert.False(result.IsNewGame);
+        Assert.Equal(repaired.ToString(System.Globalization.CultureInfo.InvariantCulture), GameAllDataJson.DescribeValue(result.Data, member));
+        Assert.Equal("777", result.Data.gold);
+        var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains('"' + member + '"'));
+        Assert.Contains(" held " + json + ",", warning);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dataDir))));
+        Assert.True(GameNotices.TryTake(out string? notice));
+        Assert.Contains(member, notice);
+        Assert.False(GameApp.IsValidSave(text, out string? reason));
+        Assert.Contains("not possible in play: " + member + " = " + json, reason);
+    }
+
+    [Theory]
+    [InlineData("gold", 1000, false)]
+    [InlineData("gold", 1001, true)]
+    [InlineData("targetvalue", 900_000, true)]
+    [InlineData("carcount_levelupGold", 1001, true)]
+    public void An_amount_of_more_than_a_thousand_digits_is_impossible(string member, int digits, bool impossible)
+    {
+        string text = SavedNewGameWith(member, "\"" + new string('9', digits) + "\"");
+
+        var result = StartUp(text);
+
+        Assert.Equal(impossible, result.Notice != null);
+        string expected = impossible ? GameAllDataJson.GetAmount(GameDataStore.NewGame(), member)! : new string('9', digits);
+        Assert.Equal(expected, GameAllDataJson.GetAmount(result.Data, member));
+        Assert.Equal(!impossible, GameApp.IsValidSave(text, out _));
+        // The log line names the amount without writing out all its digits.
+        if (impossible) Assert.Contains("(" + digits + " characters)", Assert.Single(Lines(LogLevel.Warning)));
     }
 }

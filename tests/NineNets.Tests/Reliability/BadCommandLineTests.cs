@@ -17,8 +17,8 @@ public sealed class BadCommandLineTests : IDisposable
         // A run without --data-dir would use the per-user folder: here it is one inside the test's folder.
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir.Sub("xdg"));
         File.WriteAllText(_dir.Sub("not-json.json"), "{ \"level\": 3, \"gold\": ");
-        File.WriteAllText(_dir.Sub("wrong-type.json"), "{ \"gold\": 5 }");
-        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"gold\": \"-5\" }");
+        File.WriteAllText(_dir.Sub("wrong-type.json"), "{ \"gold\": true }");
+        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"gold\": \"-5\", \"unlockNum\": 1, \"carCountLevel\": 1, \"carcount\": 1, \"carCoutMaxNum\": 4 }");
     }
 
     public void Dispose()
@@ -44,6 +44,8 @@ public sealed class BadCommandLineTests : IDisposable
         { "--headless=yes --seconds 1", "--headless takes no value" },
         { "--headless --seconds 1 --clock 2024-02-30T10:00:00", "--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not '2024-02-30T10:00:00'" },
         { "--headless --seconds 1 --clock tomorrow", "--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not 'tomorrow'" },
+        { "--headless --seconds 1 --clock 9999-12-31T23:59:59", "--clock needs a time from 1970-01-01T00:00:00 to 2999-12-31T23:59:59, not '9999-12-31T23:59:59'" },
+        { "--headless --seconds 1 --clock 0001-01-01T00:00:00", "--clock needs a time from 1970-01-01T00:00:00 to 2999-12-31T23:59:59, not '0001-01-01T00:00:00'" },
         { "--headless --seconds 1 --data-dir", "--data-dir needs a value" },
         { "--headless --seconds 1 --data-dir=", "--data-dir needs a folder" },
         { "--headless --seconds 1 --data-dir {data} play", "unexpected argument 'play' (see --help)" },
@@ -62,7 +64,7 @@ public sealed class BadCommandLineTests : IDisposable
         { "save import {t}/not-json.json --headless --data-dir {data}", "--headless cannot be used with save import" },
         { "save import {t}/missing.json --data-dir {data}", "save import: cannot read '{t}/missing.json': Could not find file '{t}/missing.json'." },
         { "save import {t}/not-json.json --data-dir {data}", "save import: '{t}/not-json.json' is not a saved game (the text ends after the member \"gold\"); the saved game was left untouched" },
-        { "save import {t}/wrong-type.json --data-dir {data}", "save import: '{t}/wrong-type.json' is not a saved game (the member \"gold\" should be a string or null but is the number 5); the saved game was left untouched" },
+        { "save import {t}/wrong-type.json --data-dir {data}", "save import: '{t}/wrong-type.json' is not a saved game (the member \"gold\" should be a string or null but is true); the saved game was left untouched" },
         { "save import {t}/not-an-amount.json --data-dir {data}", "save import: '{t}/not-an-amount.json' is not a saved game (not an amount: gold = \"-5\"); the saved game was left untouched" },
     };
 

@@ -309,11 +309,43 @@ public sealed class SavedGameMutationTests : IDisposable
             var now = field.GetValue(result.Data);
             var saved = field.GetValue(asSaved);
             if (field.Name == nameof(GameAllData.currentHouseBall) || Equals(now, saved)) continue;
-            Assert.True(field.FieldType == typeof(string), $"the repair changed {field.Name}, which is not an amount");
-            Assert.False(Amount.IsAmountText((string?)saved), $"the repair changed {field.Name}, which held a possible amount");
+            Assert.True(field.FieldType == typeof(string) || field.FieldType == typeof(int), $"the repair changed {field.Name}, which is neither an amount nor a whole number");
+            Assert.False(PossibleInPlay(field, saved), $"the repair changed {field.Name}, which held {saved ?? "null"}, a value play can give it");
             Assert.Equal(field.GetValue(newGame), now);
         }
         return Outcome.Repaired;
+    }
+
+    /// <summary>The members play keeps in a narrower range than "0 or more", and that range.</summary>
+    private static readonly Dictionary<string, (int Min, int Max)> Ranges = new()
+    {
+        [nameof(GameAllData.unlockNum)] = (1, 9),
+        [nameof(GameAllData.carCountLevel)] = (1, 4),
+        [nameof(GameAllData.carcount)] = (1, 4),
+        [nameof(GameAllData.carCoutMaxNum)] = (1, 4),
+        // Filled to stock at every start, whatever was saved.
+        [nameof(GameAllData.currentHouseBall)] = (int.MinValue, int.MaxValue),
+    };
+
+    /// <summary>
+    /// Whether play can put <paramref name="value"/> in the field: an amount of digits only, at most a
+    /// thousand of them ("Full" in the two lines that complete; absent anywhere but in gold); a whole
+    /// number of 0 or more (within its range for stations and carts). Floats and bools: anything.
+    /// </summary>
+    private static bool PossibleInPlay(FieldInfo field, object? value)
+    {
+        if (field.FieldType == typeof(string))
+        {
+            if (value is not string text) return field.Name != nameof(GameAllData.gold);
+            if (text == Amount.Full) return field.Name is nameof(GameAllData.carcount_levelupGold) or nameof(GameAllData.size_levelup);
+            return text.Length is > 0 and <= 1000 && text.All(char.IsAsciiDigit);
+        }
+        if (field.FieldType == typeof(int))
+        {
+            var (min, max) = Ranges.GetValueOrDefault(field.Name, (0, int.MaxValue));
+            return (int)value! >= min && (int)value! <= max;
+        }
+        return true;
     }
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(false);
@@ -342,7 +374,12 @@ public sealed class SavedGameMutationTests : IDisposable
     private static Gen<(string Json, object? Value)> ValidValue(FieldInfo field)
     {
         if (field.FieldType == typeof(int))
-            return Gen.Int.Select(i => (i.ToString(CultureInfo.InvariantCulture), (object?)i));
+        {
+            // Within what play gives the member, written as an integer or, as a general writer may, with ".0".
+            var (min, max) = Ranges.GetValueOrDefault(field.Name, (0, int.MaxValue));
+            return Gen.Select(Gen.Int[min, max], Gen.Bool, (i, point) =>
+                (i.ToString(CultureInfo.InvariantCulture) + (point ? ".0" : ""), (object?)i));
+        }
         if (field.FieldType == typeof(bool))
             return Gen.Bool.Select(b => (b ? "true" : "false", (object?)b));
         if (field.FieldType == typeof(float))
@@ -363,9 +400,13 @@ public sealed class SavedGameMutationTests : IDisposable
         var forms = new List<(int, IGen<(string, object?)>)>
         {
             (6, Gen.Char["0123456789"].Array[1, 40].Select(a => ("\"" + new string(a) + "\"", (object?)new string(a)))),
-            (1, Gen.Int[1000, 6000].Select(n => ("\"" + new string('9', n) + "\"", (object?)new string('9', n)))),
-            (1, Gen.Const(("null", (object?)null))),
+            (1, Gen.Int[900, 1000].Select(n => ("\"" + new string('9', n) + "\"", (object?)new string('9', n)))),
+            // A whole number of 0 or more written as a JSON number is read as its decimal text.
+            (2, Gen.Char["0123456789"].Array[1, 60].Select(a => new string(a).TrimStart('0') is { Length: > 0 } n ? n : "0")
+                .Select(n => (n, (object?)n))),
+            (1, Gen.Long[0, 9007199254740992].Select(n => (n.ToString(CultureInfo.InvariantCulture) + ".0", (object?)n.ToString(CultureInfo.InvariantCulture)))),
         };
+        if (field.Name != nameof(GameAllData.gold)) forms.Add((1, Gen.Const(("null", (object?)null))));
         if (mayBeFull) forms.Add((2, Gen.Const(("\"Full\"", (object?)Amount.Full))));
         return Gen.Frequency(forms.ToArray());
     }
@@ -388,7 +429,10 @@ public sealed class SavedGameMutationTests : IDisposable
         })),
         Index.Select(i => (Func<List<Entry>, List<Entry>>)(m =>
         {
-            if (m.Count > 0) m.RemoveAt(i % m.Count);
+            // Gold and the station and cart counts are needed: without them the save is repaired.
+            var removable = Enumerable.Range(0, m.Count)
+                .Where(k => m[k].Field is not { } f || (f.Name != nameof(GameAllData.gold) && Ranges.GetValueOrDefault(f.Name).Min <= 0)).ToList();
+            if (removable.Count > 0) m.RemoveAt(removable[i % removable.Count]);
             return m;
         })),
         Gen.Select(Index, Gen.Bool, (i, upper) => (Func<List<Entry>, List<Entry>>)(m =>

@@ -29,7 +29,7 @@ public sealed class OutLogTests
                 catch (InvalidOperationException ex) { Log.Exception(ex); }
                 s.Step();
 
-                Assert.Equal(new[] { "连接成功", "这里需要接入广告", "an error", "InvalidOperationException: broken" }, File.ReadAllLines(path));
+                Assert.Equal(new[] { "Nine Nets: seed 1", "连接成功", "这里需要接入广告", "an error", "InvalidOperationException: broken" }, File.ReadAllLines(path));
                 Assert.Empty(OutLog.mWriteTxt);
             }
 
@@ -38,7 +38,7 @@ public sealed class OutLogTests
                 AddOutLog(s);
                 Log.Info("second run");
                 s.Step();
-                Assert.Equal(new[] { "second run" }, File.ReadAllLines(path));
+                Assert.Equal(new[] { "Nine Nets: seed 1", "second run" }, File.ReadAllLines(path));
             }
         }
         finally

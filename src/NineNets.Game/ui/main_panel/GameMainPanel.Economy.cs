@@ -28,7 +28,7 @@ public sealed partial class GameMainPanel
             var line = Catalogue[i];
             string? cost = line.Cost(Data);
             bool usable;
-            if (line.CanBeFull && Amount.IsFull(cost)) usable = false;
+            if ((line.CanBeFull && Amount.IsFull(cost)) || AtIntLimit(line, Data)) usable = false;
             else
             {
                 bool priced = Amount.TryParse(cost, out var price);

@@ -31,14 +31,14 @@ public sealed partial class GameMainPanel
         new(2, p => p.BallvalueUpGradeBtn, d => d.ballgold_levelup, false, (p, d, paid) =>
         {
             d.ballgoldLevel++;
-            d.ballgold += (int)PercentOf(d.ballgold, d.ballgold_add);
+            d.ballgold = UpTo(d.ballgold, PercentOf(d.ballgold, d.ballgold_add));
             d.ballgold_levelup = GetAddLevelGold(d.ballgoldLevel - 1, paid);
         }),
         new(3, p => p.BallStockUpGradeBtn, d => d.stock_levelupGold, false, (p, d, paid) =>
         {
             d.stocklevel++;
-            d.stock += d.stock_add;
-            d.currentHouseBall += d.stock_add;
+            d.stock = UpTo(d.stock, d.stock_add);
+            d.currentHouseBall = UpTo(d.currentHouseBall, d.stock_add);
             p.InItHouseText(0, []);
             MessageBus.Send(E_MsgEventType.OnBallHouseAllValueChange);
             MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
@@ -80,7 +80,7 @@ public sealed partial class GameMainPanel
             if (d.carCountLevel <= CartLevelCap)
             {
                 d.carCountLevel++;
-                d.carcount += d.carcount_add;
+                d.carcount = UpTo(d.carcount, d.carcount_add);
                 d.carcount_levelupGold = Amount.Print(3000 * BigInteger.Pow(10, d.carCountLevel + 1));
                 MessageBus.Send(E_MsgEventType.CreatBallCar);
             }
@@ -99,7 +99,7 @@ public sealed partial class GameMainPanel
         new(11, p => p.carCapacityUpGradeBtn, d => d.capacity_levelupGold, false, (p, d, paid) =>
         {
             d.carcapacityLevel++;
-            d.carcapacity += d.carcapacity_add;
+            d.carcapacity = UpTo(d.carcapacity, d.carcapacity_add);
             Log.Info("球车容量    " + d.carcapacity);
             d.capacity_levelupGold = GetAddLevelGold(d.carcapacityLevel - 1, paid);
         }),
@@ -130,6 +130,51 @@ public sealed partial class GameMainPanel
             d.accuracyLevelUpGold = Amount.Print(2000 * BigInteger.Pow(5, d.accuracyLevel - 1));
         }),
     };
+
+    /// <summary>
+    /// <paramref name="value"/> + <paramref name="step"/>, never past the largest int: a purchase that
+    /// would pass it leaves the value there, and the line is full from then on (<see cref="AtIntLimit"/>).
+    /// </summary>
+    private static int UpTo(int value, BigInteger step) => (int)BigInteger.Clamp(value + step, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// A line whose level, or a whole number it raises, stands at the largest int: a further purchase
+    /// could not move it, so the line is full. It shows "Full" and cannot be used, as a complete line.
+    /// </summary>
+    private static bool AtIntLimit(UpgradeLine line, GameAllData d)
+    {
+        static bool Stuck(int value, BigInteger step) => step > 0 && value == int.MaxValue;
+        return line.Number switch
+        {
+            1 => d.capacityLevel == int.MaxValue || Stuck(d.capacity, d.capacity_add),
+            2 => d.ballgoldLevel == int.MaxValue || Stuck(d.ballgold, PercentOf(d.ballgold, d.ballgold_add)),
+            3 => d.stocklevel == int.MaxValue || Stuck(d.stock, d.stock_add),
+            4 => d.goldenaballLevel == int.MaxValue,
+            5 => d.shootLevel == int.MaxValue,
+            6 => d.powerlevel == int.MaxValue,
+            7 => d.targetvaluelevel == int.MaxValue,
+            8 => d.targetAccuracyLevel == int.MaxValue,
+            9 => d.carCountLevel == int.MaxValue || Stuck(d.carcount, d.carcount_add),
+            10 => d.carspeedLevel == int.MaxValue,
+            11 => d.carcapacityLevel == int.MaxValue || Stuck(d.carcapacity, d.carcapacity_add),
+            12 => d.turboLevel == int.MaxValue,
+            13 => d.sizeLevel == int.MaxValue || d.size == int.MaxValue,
+            14 => d.targetsLevel == int.MaxValue || d.targets == int.MaxValue,
+            _ => d.accuracyLevel == int.MaxValue,
+        };
+    }
+
+    /// <summary>Every line at the largest int reads "Full" and cannot be used.</summary>
+    private void ShowLinesAtIntLimit()
+    {
+        foreach (var line in Catalogue)
+        {
+            if (!AtIntLimit(line, Data)) continue;
+            var button = line.Button(this);
+            if (PartsOf(button).Price is { } price) price.Value = Amount.Full;
+            SetUsable(button, false);
+        }
+    }
 
     /// <summary>The cart-count line raises carts while its level is at most this (levels 1 to 4, carts 1 to 4).</summary>
     private const int CartLevelCap = 3;
@@ -194,6 +239,7 @@ public sealed partial class GameMainPanel
         string? cost = line.Cost(d);
         bool affordable = !Amount.IsFull(cost) && Amount.TryParse(cost, out var price) && Gold() >= price;
         if (line.Number == 9 && d.carcount >= d.carCoutMaxNum) affordable = false;
+        if (AtIntLimit(line, d)) return; // full: shown so, and unusable
         if (!affordable)
         {
             TipsDataNotenough();
@@ -204,7 +250,7 @@ public sealed partial class GameMainPanel
 
         price = Amount.Parse(cost);
         d.gold = Amount.Print(Gold() - price);
-        if (line.Number == 1) d.capacity += d.capacity_add;
+        if (line.Number == 1) d.capacity = UpTo(d.capacity, d.capacity_add);
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
         line.Apply(this, d, cost!);
         RefeshPanel();

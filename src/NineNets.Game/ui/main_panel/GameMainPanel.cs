@@ -258,6 +258,7 @@ public sealed partial class GameMainPanel : BasePanel
         Labels(ClubSizeUpGradeBtn, "Lv" + Whole(d.sizeLevel), "+1",
             Amount.IsFull(d.size_levelup) ? Amount.Full : Formatted(d.size_levelup));
         ShowBulkPrices();
+        ShowLinesAtIntLimit();
     }
 
     private void Labels(Button button, string level, string attr, string? price)

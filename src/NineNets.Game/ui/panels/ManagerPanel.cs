@@ -146,7 +146,8 @@ public sealed class ManagerPanel : BasePanel
         }
         ShowTimeOnBar(0);
 
-        int t = PaidSeconds(GameTimeController.Create(World).GetOffsetTime());
+        // The time away as the clock read it at its start, before any save of this run.
+        int t = PaidSeconds(GameTimeController.Create(World).TimeAway);
         var data = module?.gameAllData;
         BigInteger baseAmount = data == null ? BigInteger.Zero : SecondsGold(data) * t;
         BigInteger managerAmount = WithManager(baseAmount);
