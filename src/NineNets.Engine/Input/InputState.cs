@@ -7,6 +7,7 @@ public enum Key
 {
     None, Escape, Home, Menu, Space, Enter, F3, F11, M, Question,
     Alpha1, Alpha2, Alpha3, Alpha4, Left, Right,
+    F4,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
