@@ -2,7 +2,6 @@ using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
-using NineNets.Field;
 using NineNets.Ui.MainPanel;
 
 namespace NineNets.Extras;
@@ -13,10 +12,11 @@ namespace NineNets.Extras;
 /// buys what the strategy chooses until it chooses nothing, each purchase by switching to the line's
 /// tab and clicking its button, as a player would, so the game's own purchase rules decide. A station's
 /// column (and its unlock button) shows only while the station is on the field picture, so the driver
-/// keeps the next station in view as a player who pans does: when its column is hidden it drags the
-/// camera towards it through the input, a press on the field, a slide and a release (<see cref="FeedInput"/>),
-/// and the camera's own drag and range decide where the view goes. At the start and at the end of every
-/// minute since the game scene started it adds a row to <see cref="Report"/>.
+/// keeps the next station in view as a player who pans does: when its column is not wholly on the
+/// picture it drags the camera towards it through the input, a press on the field, a slide and a
+/// release (<see cref="FeedInput"/>), and the camera's own drag and range decide where the view goes.
+/// At the start and at the end of every minute since the game scene started it adds a row to
+/// <see cref="Report"/>.
 /// </summary>
 public sealed class BalanceDriver : Component
 {
@@ -141,8 +141,8 @@ public sealed class BalanceDriver : Component
         if (StationColumn(panel, next) is not { } column || InView(panel, column)) return;
         if (next == _blockedStation && _sinceBlocked < BlockedPanSeconds) return;
         // Off to the right: the finger slides left, and the camera follows the other way.
-        float direction = column.AnchoredPosition.X > 0 ? -1f : 1f;
         var picture = panel.scenesImage.RectTransform!.WorldRect;
+        float direction = column.WorldRect.Center.X > picture.Center.X ? -1f : 1f;
         float y = picture.Y + picture.Height * 0.4f;
         float x = picture.X + picture.Width * (direction < 0 ? 0.8f : 0.2f);
         _pan = new Pan(next, new Vector2(x, y), direction);
@@ -166,8 +166,7 @@ public sealed class BalanceDriver : Component
     /// The input step of a frame: plays the drag under way into the input, as a mouse would. The pointer
     /// first moves to the start without a press, then presses, slides <see cref="DragStep"/> a frame and
     /// lets go as soon as the station's column stands wholly on the picture, when the view no longer moves
-    /// (the camera at the end of its range), or after
-    /// <see cref="DragFrames"/> frames of sliding.
+    /// (the camera at the end of its range), or after <see cref="DragFrames"/> frames of sliding.
     /// </summary>
     public void FeedInput(World world)
     {
@@ -295,4 +294,3 @@ public sealed class BalanceDriver : Component
         (p.ClubAccuracyUpGradeBtn, p.ClubToggle, d => d.accuracyLevelUpGold),
     ];
 }
-
