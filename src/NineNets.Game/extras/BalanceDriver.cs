@@ -23,8 +23,9 @@ public sealed class BalanceDriver : Component
     public const float DecisionSeconds = 1f;
     /// <summary>
     /// The frame length balance runs step at: twice the headless 1/60 s, so that ten hours take half the
-    /// time. Over ten hours of the cheapest strategy it changed the level reached by one in 1156 and no
-    /// purchase; 1/20 s drifted by a hundredth, so the frames stay this short.
+    /// time. Over ten hours of the cheapest strategy it left the level reached and the number of purchases
+    /// as they were (the gold at the end differed by 7 %); 1/20 s drifted by a hundredth, so the frames
+    /// stay this short.
     /// </summary>
     public const float FrameSeconds = 1f / 30f;
     /// <summary>Purchases at most in one decision (a guard against a strategy that never says stop).</summary>
