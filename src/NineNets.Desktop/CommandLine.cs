@@ -58,7 +58,7 @@ internal static class CommandLine
           --data-dir DIR       keep saves and logs in DIR (default: the per-user data folder,
                                $XDG_DATA_HOME/NineNets or ~/.local/share/NineNets on Linux)
           --seed N             seed of the game's one random source (a whole number, 0 or more)
-          --verbose            echo log lines to the console
+          --verbose            echo log lines to the console and show error lines on screen
           --seconds N          quit as closing the window does after N seconds of game time,
                                counted from the start of the game scene
           --screenshot FILE    with --seconds: write a PNG of the window just before quitting

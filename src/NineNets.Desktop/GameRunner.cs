@@ -60,8 +60,8 @@ internal static class GameRunner
         using var audio = DesktopAudio.CreateSilent();
         host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
-        var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(world,
-            NineNets.Extras.BalanceStrategy.Create(o.Strategy), () => host.SceneClock.Started ? host.SceneClock.Elapsed : null);
+        var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(host,
+            NineNets.Extras.BalanceStrategy.Create(o.Strategy));
         try
         {
             if (!host.RunFor(o.Seconds ?? 0))

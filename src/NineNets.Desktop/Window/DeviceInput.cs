@@ -15,6 +15,7 @@ internal sealed class DeviceInput
         (Key.Space, new[] { KeyboardKey.Space }),
         (Key.Enter, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }),
         (Key.F3, new[] { KeyboardKey.F3 }),
+        (Key.F4, new[] { KeyboardKey.F4 }),
         (Key.F11, new[] { KeyboardKey.F11 }),
         (Key.M, new[] { KeyboardKey.M }),
         (Key.Question, new[] { KeyboardKey.Slash }),

@@ -9,6 +9,7 @@ public enum Key
     Alpha1, Alpha2, Alpha3, Alpha4, Left, Right,
     /// <summary>Either Shift key.</summary>
     Shift,
+    F4,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

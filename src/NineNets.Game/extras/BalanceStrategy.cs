@@ -44,6 +44,9 @@ public abstract class BalanceStrategy
     /// <summary>Whether the run takes every level-up that waits (and closes the reward panel it opens).</summary>
     public virtual bool TakesLevelUps => true;
 
+    /// <summary>Whether the run pans the field to keep the next station (and its unlock button) in view.</summary>
+    public virtual bool Pans => true;
+
     public abstract ShopOffer? Choose(ShopView shop);
 
     /// <summary>The idle player: buys nothing and takes no level-up.</summary>
@@ -51,6 +54,7 @@ public abstract class BalanceStrategy
     {
         public override string Name => "none";
         public override bool TakesLevelUps => false;
+        public override bool Pans => false;
         public override ShopOffer? Choose(ShopView shop) => null;
     }
 

@@ -13,16 +13,19 @@ public enum DependencyStatus
 
 /// <summary>
 /// The analytics layer of the desktop build. Before events can be logged it checks its dependencies
-/// (how the check ends is the setting <see cref="ServiceSettings.AnalyticsCheck"/>): with worker threads
-/// on, the check ends on a worker thread after a short real-time delay and the completion runs there;
-/// otherwise it ends at once, on the calling thread. "pending" holds the check until
-/// <see cref="CompletePendingCheck"/> is called. Logged events go to "analytics.jsonl" in the data folder.
+/// (how the check ends is the setting <see cref="ServiceSettings.AnalyticsCheck"/>). The desktop layer
+/// has nothing to wait for, so the check ends at once: with worker threads on, the completion runs on
+/// a worker thread as soon as one picks it up; otherwise on the calling thread. "pending" holds the check
+/// until <see cref="CompletePendingCheck"/> is called. Logged events go to "analytics.jsonl" in the data folder.
 /// </summary>
 public sealed class AnalyticsSdk
 {
-    /// <summary>Real time the check takes on a worker thread.</summary>
-    public static readonly TimeSpan WorkerCheckDelay = TimeSpan.FromMilliseconds(600);
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>Set once the game's start-up check of this world has begun (one check per run).</summary>
+    internal int CheckStarted;
+    /// <summary>Set once this world's check has reported a status other than available.</summary>
+    internal int CheckFailed;
 
     private readonly World _world;
     private readonly object _gate = new();
@@ -47,11 +50,7 @@ public sealed class AnalyticsSdk
         var status = mode == "unavailable" ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
         if (ServiceSettings.UseWorkerThreads(_world))
         {
-            _ = Task.Run(async () =>
-            {
-                await Task.Delay(WorkerCheckDelay).ConfigureAwait(false);
-                completed(status);
-            });
+            _ = Task.Run(() => completed(status));
         }
         else
         {

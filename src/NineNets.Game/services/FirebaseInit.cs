@@ -28,8 +28,9 @@ public sealed class FirebaseInit : Component
 
     private static FirebaseInit? instance;
     private static AnalyticsApp? app;
-    private static int s_checkFailed;
-    private static int s_checkStarted;
+    // Which check may still publish `app`: a late completion of a check from before a reset (an earlier
+    // world in this process) is ignored. Process-wide because `app` is; the check's own flags belong to
+    // the world's analytics layer.
     private static int s_generation;
 
     private double _createdAt;
@@ -49,8 +50,8 @@ public sealed class FirebaseInit : Component
 
     /// <summary>True once the analytics dependency check has reported available.</summary>
     public static bool IsReady => Volatile.Read(ref app) != null;
-    /// <summary>True once the check has reported a status other than available.</summary>
-    public static bool CheckFailed => Volatile.Read(ref s_checkFailed) != 0;
+    /// <summary>True once this world's check has reported a status other than available.</summary>
+    public bool CheckFailed => Volatile.Read(ref PlatformServices.For(World).Analytics.CheckFailed) != 0;
 
     /// <summary>Forgets the instance and the readiness (test host, between runs); a late worker completion of an older check is ignored.</summary>
     public static void Reset()
@@ -58,8 +59,6 @@ public sealed class FirebaseInit : Component
         instance = null;
         Interlocked.Increment(ref s_generation);
         Volatile.Write(ref app, null);
-        Volatile.Write(ref s_checkFailed, 0);
-        Volatile.Write(ref s_checkStarted, 0);
     }
 
     protected override void OnCreate()
@@ -83,9 +82,9 @@ public sealed class FirebaseInit : Component
     private static void StartDependencyCheck(World world)
     {
         // One check per run; a failed one is not repeated.
-        if (Interlocked.Exchange(ref s_checkStarted, 1) != 0) return;
-        int generation = Volatile.Read(ref s_generation);
         var sdk = PlatformServices.For(world).Analytics;
+        if (Interlocked.Exchange(ref sdk.CheckStarted, 1) != 0) return;
+        int generation = Volatile.Read(ref s_generation);
         sdk.CheckAndFixDependenciesAsync(status => OnCheckCompleted(generation, sdk, status));
     }
 
@@ -100,7 +99,7 @@ public sealed class FirebaseInit : Component
         }
         else
         {
-            Volatile.Write(ref s_checkFailed, 1);
+            Volatile.Write(ref sdk.CheckFailed, 1);
             Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
         }
     }

@@ -8,7 +8,10 @@ namespace NineNets.Services;
 /// <summary>
 /// Diagnostics: copies every log message of the app into "outLog.txt" in the data folder (recreated
 /// each run) and overlays the latest error and exception lines, with their stack traces, in large red
-/// text. It hooks itself into the app's log when created; no game code calls it.
+/// text. The overlay is a diagnostic: it shows only when asked for, by the "verbose" setting
+/// (<c>--verbose</c>) or the key F4, in any build, since the game writes error lines in normal play
+/// (each reward key of a watched advert). It hooks itself into the app's log when created; no game code
+/// calls it.
 ///
 /// Log lines may come from worker threads (the advert and analytics layers' notifications), so the two
 /// shared lists are guarded by one lock; the file writing and the drawing run on the main thread.
@@ -87,11 +90,7 @@ public sealed class OutLog : Component
                 WarnOnce(ex);
             }
         }
-#if DEBUG
-        _showOverlay = true;
-#else
         _showOverlay = ServiceSettings.IsOn(World, ServiceSettings.Verbose);
-#endif
         lock (s_gate)
         {
             // Replaces the callback an earlier instance registered.
@@ -132,7 +131,13 @@ public sealed class OutLog : Component
 
     private void OnMessageLogged(LogEntry entry) => HandleLog(entry.Message, entry.StackTrace ?? "", entry.Level);
 
-    /// <summary>The log callback: every message to the file; errors and exceptions also to the screen, with their stack trace.</summary>
+    /// <summary>Whether the overlay is drawn.</summary>
+    public bool ShowsOverlay => _showOverlay;
+
+    /// <summary>
+    /// The log callback: every message to the file; errors and exceptions also to the screen, followed by
+    /// their stack trace when they have one (a line without one adds no empty line).
+    /// </summary>
     public void HandleLog(string logString, string stackTrace, LogLevel type)
     {
         lock (s_gate) mWriteTxt.Add(logString);
@@ -140,7 +145,7 @@ public sealed class OutLog : Component
         if (type is LogLevel.Error or LogLevel.Exception)
         {
             Log(new object?[] { logString });
-            Log(new object?[] { stackTrace });
+            if (!string.IsNullOrEmpty(stackTrace)) Log(new object?[] { stackTrace });
         }
     }
 
@@ -156,11 +161,15 @@ public sealed class OutLog : Component
     }
 
     /// <summary>
-    /// Every frame with waiting lines: appends them to the file, in order, in one write (at most one
+    /// F4 shows or hides the overlay. Every frame with waiting lines: appends them to the file, in order, in one write (at most one
     /// frame passes before a line is in the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
     /// next frame.
     /// </summary>
-    protected override void OnUpdate() => Flush();
+    protected override void OnUpdate()
+    {
+        if (World.Input.GetKeyDown(Key.F4)) _showOverlay = !_showOverlay;
+        Flush();
+    }
 
     /// <summary>Writes the lines waiting now (from the frame loop, the quit hook, or any thread after it).</summary>
     private void Flush()

@@ -38,7 +38,7 @@ public static class ServiceSettings
     /// </summary>
     public const string AnalyticsCheck = "analytics.check";
 
-    /// <summary>"true" shows the red on-screen overlay of error lines in release builds too.</summary>
+    /// <summary>"true" shows the red on-screen overlay of error lines from the start (F4 shows and hides it).</summary>
     public const string Verbose = "verbose";
 
     /// <summary>The setting's value, or the empty string when it is not set.</summary>

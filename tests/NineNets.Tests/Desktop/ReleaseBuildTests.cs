@@ -27,6 +27,7 @@ public class ReleaseBuildTests(ITestOutputHelper output)
         string dotnet = DotnetHost() ?? throw new SkipTestException("no dotnet SDK to publish with");
 
         string temp = Directory.CreateTempSubdirectory("ninenets-release-").FullName;
+        var sourcesBefore = SourceTree(root);
         try
         {
             string publishDir = Path.Combine(temp, "publish");
@@ -38,6 +39,7 @@ public class ReleaseBuildTests(ITestOutputHelper output)
             if (publish.ExitCode != 0 && CannotFetchPackages(publish.Output))
                 throw new SkipTestException("the runtime pack for linux-x64 cannot be restored here");
             Assert.True(publish.ExitCode == 0, "dotnet publish failed:\n" + publish.Output);
+            Assert.Equal(sourcesBefore, SourceTree(root));
 
             // One self-contained file: the runtime and the native libraries are inside it.
             string exe = Path.Combine(publishDir, "NineNets");
@@ -74,6 +76,7 @@ public class ReleaseBuildTests(ITestOutputHelper output)
         string dotnet = DotnetHost() ?? throw new SkipTestException("no dotnet SDK to build with");
 
         string temp = Directory.CreateTempSubdirectory("ninenets-r2r-").FullName;
+        var sourcesBefore = SourceTree(root);
         try
         {
             var build = Run(dotnet, root, inheritEnvironment: true, TimeSpan.FromMinutes(8),
@@ -83,6 +86,8 @@ public class ReleaseBuildTests(ITestOutputHelper output)
                 throw new SkipTestException("crossgen2 cannot be restored here");
             Assert.True(build.ExitCode == 0, "dotnet build failed:\n" + build.Output);
             Assert.DoesNotContain("no ReadyToRun compilation", build.Output);
+            // Built into its own folders, the build leaves the source tree as it was (no folders beside the projects).
+            Assert.Equal(sourcesBefore, SourceTree(root));
 
             string bin = Path.Combine(temp, "bin", "NineNets.Desktop", "release");
             foreach (string assembly in new[] { "NineNets.dll", "NineNets.Engine.dll", "NineNets.Game.dll" })
@@ -92,6 +97,17 @@ public class ReleaseBuildTests(ITestOutputHelper output)
         {
             try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Every folder and file under src/, apart from the projects' own bin and obj folders.</summary>
+    private static List<string> SourceTree(string root)
+    {
+        string src = Path.Combine(root, "src");
+        return Directory.EnumerateFileSystemEntries(src, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(src, p).Replace('\\', '/'))
+            .Where(p => p.Split('/') is not [_, "bin" or "obj", ..])
+            .Order(StringComparer.Ordinal)
+            .ToList();
     }
 
     /// <summary>A ReadyToRun image carries a managed native header beside its IL; an IL-only assembly has none.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Xml.Linq;
+using NineNets.Core;
 using NineNets.Desktop;
+using NineNets.Engine;
 using NineNets.Extras;
 
 namespace NineNets.Tests.Extras;
@@ -39,9 +41,9 @@ public sealed class BalanceSimulatorTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    private List<string[]> Simulate(string strategy, int seconds)
+    private List<string[]> Simulate(string strategy, int seconds, params string[] more)
     {
-        var (code, _, err) = Run("--headless", "--seconds", seconds.ToString(), "--seed", "3", "--strategy", strategy, "--report", Csv);
+        var (code, _, err) = Run([.. more, "--headless", "--seconds", seconds.ToString(), "--seed", "3", "--strategy", strategy, "--report", Csv]);
         Assert.True(code == 0, err);
         var lines = File.ReadAllLines(Csv);
         Assert.Equal(BalanceReport.Header, lines[0]);
@@ -131,5 +133,46 @@ public sealed class BalanceSimulatorTests : IDisposable
         var first = Simulate("cheapest", 120).Select(r => string.Join(",", r)).ToList();
         var second = Simulate("cheapest", 120).Select(r => string.Join(",", r)).ToList();
         Assert.Equal(first, second);
+    }
+
+    /// <summary>The stations' prices, as the main panel charges them (index 4 is the fifth station).</summary>
+    private static readonly int[] StationPrices = { 2000, 5000, 10001, 50000, 100000, 150000, 200000, 250000, 300000 };
+
+    [Fact]
+    public void Balanced_from_a_new_game_buys_the_fifth_station_within_a_minute_of_being_able_to_pay_for_it()
+    {
+        // The fifth station's column stands off the picture at the start of the view: the run has to pan to it.
+        var rows = Simulate("balanced", 45 * 60);
+
+        int Stations(string[] r) => int.Parse(r[Column("stations")]);
+        int first = rows.FindIndex(r => Stations(r) >= 5);
+        Assert.True(first > 0, "the fifth station was never bought; stations at the end: " + Stations(rows[^1]));
+        for (int i = 0; i + 1 < rows.Count; i++)
+        {
+            var r = rows[i];
+            // Offered from level 20, bought when the gold is more than its price.
+            bool canPay = Stations(r) == 4 && int.Parse(r[Column("level")]) >= 20 && BigInteger.Parse(r[Column("gold")]) > StationPrices[4];
+            if (canPay) Assert.True(Stations(rows[i + 1]) >= 5, $"could pay for the fifth station at minute {r[0]} but had not bought it a minute later");
+        }
+    }
+
+    [Theory]
+    [InlineData("cheapest")]
+    [InlineData("balanced")]
+    public void A_run_with_the_gold_for_every_station_pans_to_each_and_buys_all_nine(string strategy)
+    {
+        // A saved game at level 45 (every station offered) with one station and more gold than all of them cost.
+        var dir = Path.Combine(_tmp, "data");
+        Directory.CreateDirectory(dir);
+        var save = GameDataStore.NewGame();
+        save.level = 45;
+        save.gold = "1000000000";
+        using (var store = SqliteKeyValueStore.Open(dir, out _))
+            store.SetString(GameDataStore.GameDataKey, GameAllDataJson.Serialize(save));
+
+        var rows = Simulate(strategy, 120, "--data-dir", dir);
+
+        Assert.Equal("1", rows[0][Column("stations")]);
+        Assert.Equal("9", rows[^1][Column("stations")]);
     }
 }

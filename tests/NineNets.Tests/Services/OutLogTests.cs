@@ -1,5 +1,6 @@
 using NineNets.Engine;
 using NineNets.Services;
+using NineNets.Tests.Ui.MainPanel;
 
 namespace NineNets.Tests.Services;
 
@@ -72,7 +73,7 @@ public sealed class OutLogTests
             Assert.Equal(5, probe.Frames);
             Assert.Empty(OutLog.mWriteTxt); // dropped, not piling up
             Assert.DoesNotContain(s.Logs, l => l.Level == LogLevel.Exception);
-            Assert.Equal("error 4", OutLog.ScreenLines[^2]);
+            Assert.Equal("error 4", OutLog.ScreenLines[^1]);
         }
         finally
         {
@@ -83,7 +84,7 @@ public sealed class OutLogTests
     [Fact]
     public void The_overlay_keeps_the_last_21_error_lines_with_their_stack_traces()
     {
-        using var s = new ServicesWorld();
+        using var s = new ServicesWorld(new Dictionary<string, string> { [ServiceSettings.Verbose] = "true" });
         AddOutLog(s);
         var candidates = new List<string>();
         for (int i = 0; i < 15; i++)
@@ -108,6 +109,59 @@ public sealed class OutLogTests
         Assert.Equal(OutLog.ScreenLines, gui.Labels.Select(l => l.Text));
         Assert.All(gui.Labels, l => Assert.Equal((Color.Red, 40f), (l.Color, l.Size)));
         Assert.True(gui.Labels.Zip(gui.Labels.Skip(1)).All(p => p.First.Position.Y < p.Second.Position.Y));
+    }
+
+    [Fact]
+    public void An_error_line_without_a_stack_trace_is_one_screen_line()
+    {
+        using var s = new ServicesWorld();
+        AddOutLog(s);
+
+        Log.Error("no trace");
+        Log.Write(LogLevel.Error, "empty trace", "");
+        Log.Write(LogLevel.Exception, "with trace", "at Somewhere()");
+
+        Assert.Equal(new[] { "no trace", "empty trace", "with trace", "at Somewhere()" }, OutLog.ScreenLines);
+    }
+
+    // The tests build Debug: the overlay must follow the setting and the key there too.
+    public static TheoryData<bool, int, bool> OverlayCases => new()
+    {
+        { false, 0, false },
+        { true, 0, true },
+        { false, 1, true },
+        { true, 1, false },
+        { false, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlayCases))]
+    public void After_a_watched_advert_the_error_overlay_shows_only_with_verbose_or_after_F4(bool verbose, int f4Presses, bool shown)
+    {
+        var settings = new Dictionary<string, string>();
+        if (verbose) settings[ServiceSettings.Verbose] = "true";
+        using var w = new MainPanelWorld(settings: settings);
+        var outLog = w.World.CreateObject("OutLog").AddComponent<OutLog>();
+        w.Run(5.1f);
+        w.WatchVideoFor("GetBuff");
+        for (int i = 0; i < f4Presses; i++)
+        {
+            w.World.Input.BeginFrame();
+            w.World.Input.SetKey(Key.F4, true);
+            w.World.Step(UiClicker.Dt);
+            w.World.Input.BeginFrame();
+            w.World.Input.SetKey(Key.F4, false);
+            w.World.Step(UiClicker.Dt);
+        }
+
+        // The main panel logs each reward key as an error: the line is there either way.
+        Assert.Contains("GetBuff", OutLog.ScreenLines);
+        var gui = new ImmediateGui();
+        w.World.RunGui(gui);
+        var red = gui.Labels.Where(l => l.Color == Color.Red).Select(l => l.Text).ToList();
+        Assert.Equal(shown, outLog.ShowsOverlay);
+        if (shown) Assert.Equal(OutLog.ScreenLines, red);
+        else Assert.Empty(red);
     }
 }
 

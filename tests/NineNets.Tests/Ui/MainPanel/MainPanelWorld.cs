@@ -36,7 +36,8 @@ internal sealed class MainPanelWorld : IDisposable
 
     /// <param name="setUp">Changes to the new game before the panel opens (a saved game's state).</param>
     /// <param name="withCamera">Adds the panning main camera, filming from behind the batters.</param>
-    public MainPanelWorld(Action<GameAllData>? setUp = null, bool withCamera = false)
+    /// <param name="settings">Settings of the world besides the advert fill (the command line's, for example).</param>
+    public MainPanelWorld(Action<GameAllData>? setUp = null, bool withCamera = false, IReadOnlyDictionary<string, string>? settings = null)
     {
         ResetStatics();
         Log.MessageLogged += Logged.Add;
@@ -48,7 +49,7 @@ internal sealed class MainPanelWorld : IDisposable
             Clock = new ManualWallClock(new DateTime(2024, 5, 1, 12, 0, 0)),
             DataDirectory = DataDirectory,
             // Videos always fill, whatever the environment of the test run.
-            Settings = new Dictionary<string, string> { [ServiceSettings.AdFill] = "on" },
+            Settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>()) { [ServiceSettings.AdFill] = "on" },
         });
         World.Current = World;
 
