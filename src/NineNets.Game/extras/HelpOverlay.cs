@@ -17,6 +17,7 @@ public sealed class HelpOverlay : BasePanel
         ("Space / Enter", "Take a waiting level-up"),
         ("Esc", "Close the top panel"),
         ("M", "Sound off / on"),
+        ("F3", "Frame times and counts"),
         ("F11", "Full screen"),
         ("?", "Show / hide this list"),
     };
