@@ -69,6 +69,7 @@ internal sealed class WindowHost
             return 1;
         }
         DisplayGuard.Install();
+        WindowsConsole.HoldOnClose();
         try
         {
             Log.Info("Window: " + ButtonEvents.Install());

@@ -27,7 +27,7 @@ internal static unsafe partial class WindowsConsole
     /// <summary>
     /// On Windows: attaches to the console of the process that started this one, if there is one, and
     /// points standard output and error at it (unless they were redirected to a file or a pipe).
-    /// Also installs the console close handler. Elsewhere nothing happens.
+    /// Elsewhere nothing happens.
     /// </summary>
     public static void Attach()
     {
@@ -41,9 +41,20 @@ internal static unsafe partial class WindowsConsole
                 if (!hasOut) Console.SetOut(ConsoleWriter("CONOUT$"));
                 if (!hasErr) Console.SetError(ConsoleWriter("CONOUT$"));
             }
-            SetConsoleCtrlHandler((nint)(delegate* unmanaged[Stdcall]<uint, int>)&OnControl, 1);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// On Windows: from now on the console's close and the session's end hold the process for the quit
+    /// save. Installed when the window opens, after the runtime's own handler (Ctrl+C), because Windows
+    /// asks the handlers last installed first and ends the process as soon as one of them answers.
+    /// </summary>
+    public static void HoldOnClose()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { SetConsoleCtrlHandler((nint)(delegate* unmanaged[Stdcall]<uint, int>)&OnControl, 1); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private static bool HasHandle(int which) => GetStdHandle(which) is var h && h != 0 && h != -1;
