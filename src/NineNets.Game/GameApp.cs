@@ -29,13 +29,13 @@ public static class GameApp
     }
 
     // The main panel and, when a saved game exists and time has passed since its save, the
-    // offline-earnings panel (a game just imported or restored, saved this very second, has nothing
-    // to welcome back to); then any notice the start-up left for the player (an unreadable save kept
-    // aside, a store that cannot be written).
+    // offline-earnings panel (a game just imported or restored has nothing to welcome back to: the
+    // save's time is kept to the second, so up to one second away is no time away); then any notice
+    // the start-up left for the player (an unreadable save kept aside, a store that cannot be written).
     private static void OpenMainPanels(World world, bool hasSave)
     {
         OpenMainPanel(world);
-        if (hasSave && Core.GameTimeController.Create(world).GetOffsetTime() > 0) world.Panels.Open<ManagerPanel>(UILayer.Common);
+        if (hasSave && Core.GameTimeController.Create(world).GetOffsetTime() > 1) world.Panels.Open<ManagerPanel>(UILayer.Common);
         TipPanel.ShowPendingNotices(world);
     }
 
