@@ -4,9 +4,9 @@ using System.Runtime.InteropServices;
 namespace NineNets.Desktop.Window;
 
 /// <summary>
-/// Checks that a window can be opened before Raylib tries: on X11 its window layer crashes the process
-/// (instead of reporting an error) when the display cannot be reached, or when the graphics driver
-/// offers no OpenGL 3.3 context.
+/// Checks that a window can be opened before Raylib tries: its window layer crashes the process
+/// (instead of reporting an error) when the X11 display cannot be reached, or when the graphics driver
+/// offers no OpenGL 3.3 context (GLX here, WGL in <see cref="WglProbe"/>).
 /// </summary>
 internal static unsafe partial class DisplayProbe
 {
@@ -36,6 +36,11 @@ internal static unsafe partial class DisplayProbe
     /// </summary>
     public static string? GraphicsProblem()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            try { return WglProbe.HasOpenGl33(out var offered) ? null : Needed(offered); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         nint display;
         try { display = XOpenDisplay(IntPtr.Zero); }
