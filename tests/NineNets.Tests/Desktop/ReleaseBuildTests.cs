@@ -98,11 +98,39 @@ public class ReleaseBuildTests(ITestOutputHelper output)
             }
             string text = Encoding.UTF8.GetString(exe);
             Assert.Contains("<dpiAwareness xmlns=\"http://schemas.microsoft.com/SMI/2016/WindowsSettings\">PerMonitorV2", text);
+
+            RunUnderWine(temp, Path.Combine(publishDir, "NineNets.exe"));
         }
         finally
         {
             try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Where Wine is installed (it is not needed otherwise), the Windows program is also run: its help
+    /// names the Windows data folder and ends with a newline, and under a display whose Mesa driver is
+    /// told to offer OpenGL 2.1 its own check (on a hidden window, through WGL) refuses in one line
+    /// with exit code 1 instead of the access violation inside Raylib's window creation.
+    /// </summary>
+    private void RunUnderWine(string temp, string exe)
+    {
+        string? wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists);
+        if (wine == null) return;
+        var env = new Dictionary<string, string> { ["WINEPREFIX"] = Path.Combine(temp, "wine"), ["WINEDEBUG"] = "-all" };
+        var help = Run(wine, temp, inheritEnvironment: true, TimeSpan.FromMinutes(2), env, exe, "--help");
+        output.WriteLine(help.Output);
+        Assert.True(help.ExitCode == 0, "--help under Wine:\n" + help.Output);
+        Assert.Contains(@"%APPDATA%\NineNets", help.Output);
+        Assert.EndsWith("Exit codes: 0 done, 1 failed, 2 bad command line, bad script or refused import.\n", help.Output.ReplaceLineEndings("\n"));
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        var old = Run(wine, temp, inheritEnvironment: true, TimeSpan.FromMinutes(2), env, exe, "--seconds", "1", "--data-dir", "Z:" + Path.Combine(temp, "windata").Replace('/', '\\'));
+        output.WriteLine(old.Output);
+        if (old.ExitCode == 0) return; // not a Mesa driver: the override is not read
+        Assert.True(old.ExitCode == 1, $"exit code {old.ExitCode} with OpenGL 2.1 under Wine:\n" + old.Output);
+        Assert.Contains("the game needs OpenGL 3.3; --headless runs without one", old.Output);
     }
 
     /// <summary>
