@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using NineNets.Engine;
 using Raylib_cs;
 
@@ -73,16 +74,21 @@ internal sealed class DeviceInput
     /// <summary>The keys the game reads: the presses queued since the last frame, then what is held now.</summary>
     public void ReadKeys(InputState input)
     {
-        bool pressed = false;
+        bool pressed = false, mPressed = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             pressed = true;
+            mPressed |= k == (int)KeyboardKey.M;
             if (KeyOfPosition((KeyboardKey)k) is var key and not Key.None) input.SetKey(key, true);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             // A character without a key press is the key repeating while held: it counts once.
-            if (pressed && KeyOfCharacter(c) is var key and not Key.None) input.TapKey(key);
+            if (!pressed) continue;
+            if (KeyOfCharacter(c) is var key and not Key.None) input.TapKey(key);
+            // A layout without Latin letters (Cyrillic, Greek...) types no m at all: there the M key is
+            // the one where the US layout has it.
+            else if (mPressed && c > 127 && Rune.IsValid(c) && Rune.IsLetter(new Rune(c))) input.TapKey(Key.M);
         }
         foreach (var (key, keys) in KeyMap)
         {

@@ -103,21 +103,26 @@ public sealed class DesktopSessionTests : IDisposable
     /// <summary>
     /// Key taps count, and letters follow the layout: under a French layout M is the key that types m
     /// (where the US layout has ;) and ? is typed with Shift and the key where the US layout has M;
-    /// the digits stay where they are (under the French layout the 2 key types é).
+    /// the digits stay where they are (under the French layout the 2 key types é). A layout without
+    /// Latin letters (Russian) has its M where the US layout has it (there it types ь).
     /// </summary>
     [DesktopFact]
     public void Key_taps_count_and_letters_follow_the_keyboard_layout()
     {
         using var desktop = VirtualDesktop.Start();
-        var layouts = new List<(string Layout, string TwoKey)> { ("us", "2") };
-        if (VirtualDesktop.FindOnPath("setxkbmap") != null) layouts.Add(("fr", "eacute"));
+        var layouts = new List<(string Layout, string MKey, string TwoKey)> { ("us", "m", "2") };
+        if (VirtualDesktop.FindOnPath("setxkbmap") != null)
+        {
+            layouts.Add(("fr", "m", "eacute"));
+            layouts.Add(("ru", "Cyrillic_softsign", "2"));
+        }
         using var game = Start(desktop);
         desktop.WaitForWindow(Title);
         Assert.True(game.WaitFor(FirstFrame), "no first frame:\n" + game.Transcript);
         Thread.Sleep(1000);
 
         int round = 0;
-        foreach (var (layout, twoKey) in layouts)
+        foreach (var (layout, mKey, twoKey) in layouts)
         {
             round++;
             if (layout != "us") Assert.Equal(0, desktop.Tool("setxkbmap", layout).Code);
@@ -128,7 +133,7 @@ public sealed class DesktopSessionTests : IDisposable
             desktop.Tool("xdotool", "key", "Escape");
             game.WaitFor(static l => l.EndsWith("panels open: gamemainpanel", StringComparison.Ordinal), round, 5);
 
-            desktop.Tool("xdotool", "key", "m");
+            desktop.Tool("xdotool", "key", mKey);
             Assert.True(game.WaitFor(static l => l.Contains("Window: key pressed M", StringComparison.Ordinal), round, 5), $"{layout}: M was not seen:\n" + game.Transcript);
             desktop.Tool("xdotool", "key", twoKey);
             Assert.True(game.WaitFor(static l => l.Contains("Window: key pressed Alpha2", StringComparison.Ordinal), round, 5), $"{layout}: the 2 key ({twoKey}) was not seen:\n" + game.Transcript);
@@ -137,6 +142,8 @@ public sealed class DesktopSessionTests : IDisposable
         }
 
         // A held key repeats its character: it still counts once.
+        if (layouts.Count > 1) desktop.Tool("setxkbmap", "us");
+        Thread.Sleep(300);
         desktop.Tool("xdotool", "keydown", "m");
         Thread.Sleep(1200);
         desktop.Tool("xdotool", "keyup", "m");
