@@ -45,7 +45,16 @@ internal static class CommandLine
     /// </summary>
     public static readonly DateTime EarliestClock = new(1970, 1, 1, 0, 0, 0), LatestClock = new(2999, 12, 31, 23, 59, 59);
 
-    public const string Usage = """
+    /// <summary>The help text, naming the data folder of the system it runs on.</summary>
+    public static string Usage => UsageText.Replace("{DATA_FOLDER}", DefaultDataFolderText, StringComparison.Ordinal);
+
+    /// <summary>Where the per-user data folder is on this system, as --help says it.</summary>
+    internal static string DefaultDataFolderText =>
+        OperatingSystem.IsWindows() ? @"%APPDATA%\NineNets on Windows"
+        : OperatingSystem.IsMacOS() ? "~/Library/Application Support/NineNets on macOS"
+        : "$XDG_DATA_HOME/NineNets or ~/.local/share/NineNets on Linux";
+
+    private const string UsageText = """
         Nine Nets: an idle cricket-ground tycoon.
 
         Usage:
@@ -56,7 +65,7 @@ internal static class CommandLine
 
         Options:
           --data-dir DIR       keep saves and logs in DIR (default: the per-user data folder,
-                               $XDG_DATA_HOME/NineNets or ~/.local/share/NineNets on Linux)
+                               {DATA_FOLDER})
           --seed N             seed of the game's one random source (a whole number, 0 or more)
           --verbose            echo log lines to the console and show error lines on screen
           --seconds N          quit as closing the window does after N seconds of game time,

@@ -5,7 +5,12 @@ namespace NineNets.Desktop;
 
 internal static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Windows: a windowed program, which writes to the terminal it was started from, if any.
+        Window.WindowsConsole.Attach();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program for one command line; returns the exit code.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -41,6 +46,7 @@ internal static class Program
     private static int Help(TextWriter stdout)
     {
         stdout.Write(CommandLine.Usage);
+        stdout.WriteLine();
         return 0;
     }
 }
@@ -63,7 +69,11 @@ internal static class SaveCommands
             stderr.WriteLine($"NineNets: there is no saved game in {data.Folder}");
             return 1;
         }
-        if (o.SaveFile == null) stdout.Write(text);
+        if (o.SaveFile == null)
+        {
+            stdout.Write(text);
+            if (!text.EndsWith('\n')) stdout.WriteLine(); // the prompt after it on a line of its own
+        }
         else File.WriteAllText(o.SaveFile, text, new UTF8Encoding(false));
         return 0;
     }

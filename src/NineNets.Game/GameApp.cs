@@ -28,12 +28,14 @@ public static class GameApp
         FieldHooks.OpenMainPanels = OpenMainPanels;
     }
 
-    // The main panel and, when a saved game exists, the offline-earnings panel; then any notice the
-    // start-up left for the player (an unreadable save kept aside, a store that cannot be written).
+    // The main panel and, when a saved game exists and time has passed since its save, the
+    // offline-earnings panel (a game just imported or restored has nothing to welcome back to: the
+    // save's time is kept to the second, so up to one second away is no time away); then any notice
+    // the start-up left for the player (an unreadable save kept aside, a store that cannot be written).
     private static void OpenMainPanels(World world, bool hasSave)
     {
         OpenMainPanel(world);
-        if (hasSave) world.Panels.Open<ManagerPanel>(UILayer.Common);
+        if (hasSave && Core.GameTimeController.Create(world).GetOffsetTime() > 1) world.Panels.Open<ManagerPanel>(UILayer.Common);
         TipPanel.ShowPendingNotices(world);
     }
 

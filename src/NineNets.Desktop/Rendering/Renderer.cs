@@ -6,8 +6,11 @@ using RlColor = Raylib_cs.Color;
 
 namespace NineNets.Desktop.Rendering;
 
-/// <summary>Numbers for the F3 overlay, measured by the host.</summary>
-internal readonly record struct FrameStats(float Fps, double UpdateMs, double RenderMs, int Objects, string Pools);
+/// <summary>
+/// Numbers for the F3 overlay, measured by the host: frames stepped (the game's updates) and frames
+/// drawn a second apart, as the window in the background draws fewer than it steps (none minimised).
+/// </summary>
+internal readonly record struct FrameStats(float StepsPerSecond, float DrawnPerSecond, double UpdateMs, double RenderMs, int Objects, string Pools);
 
 /// <summary>
 /// The only code that draws. Per frame: the main camera into its render target; then, in the window,
@@ -90,9 +93,9 @@ internal sealed unsafe class Renderer : IDisposable
         {
             _overlayStats = s;
             _overlayText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{s.Fps:0} fps\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastItemCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
+                $"{s.StepsPerSecond:0} steps/s, {s.DrawnPerSecond:0} drawn/s\nupdate {s.UpdateMs:0.00} ms\nrender {s.RenderMs:0.00} ms\nobjects {s.Objects}\ndrawn {_scene.LastDrawCount} models, {_ui.LastItemCount} ui\ntexts cached {_texts.Count}\npools {s.Pools}");
         }
-        Raylib.DrawRectangleRec(new Rectangle(6, 6, 260, 150), new RlColor(0, 0, 0, 170));
+        Raylib.DrawRectangleRec(new Rectangle(6, 6, 270, 150), new RlColor(0, 0, 0, 170));
         DrawLabel(_overlayText, new Vector2(12, 10), 16, Rl.Hex(0xE8F0E0));
     }
 

@@ -18,7 +18,9 @@ internal sealed record WindowRunOptions(string FirstScene, double? Seconds, stri
 /// second. Each frame: window events (focus and minimise edges reach the components' hooks), input
 /// (keys, script, then mouse and touches), the world's update, drawing, the end of the frame, sound.
 /// Unfocused it draws at most 15 frames a second; minimised it draws nothing but the game keeps
-/// running at the normal rate.
+/// running at the normal rate (Raylib's "always run" flag: without it a minimised window waits for
+/// window events, and nothing is earned or saved). A window destroyed from outside or a lost display
+/// saves the game before the program ends (<see cref="DisplayGuard"/>).
 /// </summary>
 internal sealed class WindowHost
 {
@@ -30,6 +32,8 @@ internal sealed class WindowHost
     private const float MaxFrameTime = 0.1f;
     /// <summary>Logged once, when the first frame of the game scene has been drawn (start-up is over).</summary>
     public const string FirstGameFrameLine = "Window: the first frame of the game scene is drawn";
+    /// <summary>The line for standard error when the window or the display went away (the game was saved).</summary>
+    public const string WindowLostLine = "NineNets: the window was closed from outside or the display went away; the game was saved";
 
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
@@ -45,8 +49,17 @@ internal sealed class WindowHost
         var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
         World.Current = world;
         world.Scenes.LoadSceneNow(options.FirstScene);
+        if (DisplayProbe.GraphicsProblem() is { } graphics)
+        {
+            // Raylib's window layer would crash the process here, before any log is written.
+            Log.Error("Window: cannot open a window: " + graphics);
+            world.Update(0f); // the log file is written by a component, at its frame
+            world.EndFrame();
+            stderr.WriteLine($"NineNets: cannot open a window: {graphics}; --headless runs without one");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         if (!Raylib.IsWindowReady())
@@ -55,18 +68,27 @@ internal sealed class WindowHost
             stderr.WriteLine("NineNets: could not open a window (is there a display?); --headless runs without one");
             return 1;
         }
+        DisplayGuard.Install();
+        WindowsConsole.HoldOnClose();
         try
         {
+            Log.Info("Window: " + ButtonEvents.Install());
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
             FitToMonitor();
             using var renderer = new Renderer();
+            Log.Info("Window: text is drawn with " + (renderer.Fonts.PathOf(FontFace.Regular) ?? "Raylib's built-in font (no TrueType font was found)")
+                + (renderer.Fonts.PathOf(FontFace.Bold) is { } bold && bold != renderer.Fonts.PathOf(FontFace.Regular) ? ", bold " + bold : "")
+                + (renderer.Fonts.CjkPath is { } cjk ? ", Chinese " + cjk : ""));
             using var audio = DesktopAudio.TryCreate();
             return Loop(world, options, clock, renderer, audio, stderr);
         }
         finally
         {
-            Raylib.CloseWindow();
+            // A window destroyed from outside cannot be closed again.
+            if (!DisplayGuard.WindowLost) Raylib.CloseWindow();
+            DisplayGuard.DisplayLost = null;
+            ButtonEvents.SessionEnding = null;
         }
     }
 
@@ -87,22 +109,41 @@ internal sealed class WindowHost
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
         var device = new DeviceInput();
         var gui = new ImmediateGui();
+        var trace = options.Verbose ? new InputTrace() : null;
 
         var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         var (focused, minimised) = state();
         bool gameDrawn = false;
         bool overlay = false;
         FrameStats stats = default;
+        bool saved = false;
+        // Closing the window, the run's end, a lost window or display, the end of the session: the quit
+        // hooks save, then the frame's end-of-frame work; once.
+        void QuitOnce()
+        {
+            if (saved) return;
+            saved = true;
+            world.Quit();
+            world.EndFrame();
+        }
+        DisplayGuard.DisplayLost = () =>
+        {
+            QuitOnce();
+            stderr.WriteLine(WindowLostLine);
+            stderr.Flush();
+        };
+        ButtonEvents.SessionEnding = QuitOnce;
         var time = Stopwatch.StartNew();
         double lastFrame = -FrameSeconds, lastDraw = double.NegativeInfinity, lastStats = 0;
         double updateMs = 0, renderMs = 0, totalUpdateMs = 0, totalRenderMs = 0;
-        int framesSinceStats = 0;
+        int framesSinceStats = 0, drawnSinceStats = 0;
         long frames = 0, drawn = 0;
 
         try
         {
-            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true)
+            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true && !WindowsConsole.CloseRequested)
             {
+                if (DisplayGuard.WindowLost) break;
                 double frameStart = time.Elapsed.TotalSeconds;
 
                 var (nowFocused, nowMinimised) = state();
@@ -128,6 +169,7 @@ internal sealed class WindowHost
                 // The host's own keys, from the keyboard or a script; the game sees them too.
                 if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                trace?.Input(world.Input);
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
@@ -140,6 +182,7 @@ internal sealed class WindowHost
                 updateMs += thisUpdate;
                 totalUpdateMs += thisUpdate;
                 frames++;
+                trace?.Panels(world);
 
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
@@ -161,6 +204,7 @@ internal sealed class WindowHost
                     renderMs += thisRender;
                     totalRenderMs += thisRender;
                     drawn++;
+                    drawnSinceStats++;
                     if (!gameDrawn && clock.Started)
                     {
                         gameDrawn = true;
@@ -179,9 +223,9 @@ internal sealed class WindowHost
                 if (frameStart - lastStats >= 0.5)
                 {
                     float span = (float)(frameStart - lastStats);
-                    stats = new FrameStats(framesSinceStats / span, updateMs / framesSinceStats, renderMs / framesSinceStats,
-                        world.LiveObjectCount, PoolSummary(world));
-                    framesSinceStats = 0;
+                    stats = new FrameStats(framesSinceStats / span, drawnSinceStats / span, updateMs / framesSinceStats,
+                        drawnSinceStats == 0 ? 0 : renderMs / drawnSinceStats, world.LiveObjectCount, PoolSummary(world));
+                    framesSinceStats = drawnSinceStats = 0;
                     updateMs = renderMs = 0;
                     lastStats = frameStart;
                 }
@@ -201,9 +245,13 @@ internal sealed class WindowHost
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
 
-        // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
-        world.Quit();
-        world.EndFrame();
+        QuitOnce();
+        if (DisplayGuard.WindowLost)
+        {
+            Log.Warning("Window: the window was closed from outside or the display went away; the game was saved");
+            stderr.WriteLine(WindowLostLine);
+            return 1;
+        }
         return 0;
     }
 

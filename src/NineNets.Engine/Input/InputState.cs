@@ -19,11 +19,15 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>
 /// Pointer, touches and keys for the current frame, filled by the host before the frame runs.
 /// Positions are in canvas units (750 wide, y down from the top of the canvas).
+/// A press and its release that both happened since the last frame (a quick click, a touchpad's tap,
+/// a key tap) still count: the host sets the pointer or key held and then released within one frame,
+/// and the frame sees both edges (down and up) with the button no longer held.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
     private readonly List<Touch> _touches = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -42,9 +46,14 @@ public sealed class InputState
         PointerUp = false;
         PointerDelta = Vector2.Zero;
         _down.Clear();
+        _up.Clear();
         _touches.Clear();
     }
 
+    /// <summary>
+    /// Moves the pointer and sets its button. Called twice in a frame, held and then not, the frame sees
+    /// a whole click: <see cref="PointerDown"/> and <see cref="PointerUp"/> both true.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held)
     {
         PointerDelta += position - PointerPosition;
@@ -56,18 +65,31 @@ public sealed class InputState
 
     public void AddTouch(Touch t) => _touches.Add(t);
 
+    /// <summary>Sets a key held or not; a change is this frame's down or up edge of the key.</summary>
     public void SetKey(Key key, bool held)
     {
         if (held) { if (_held.Add(key)) _down.Add(key); }
-        else _held.Remove(key);
+        else if (_held.Remove(key)) _up.Add(key);
     }
 
+    /// <summary>A key pressed and released since the last frame: down and up this frame, not held.</summary>
+    public void TapKey(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    /// <summary>Held at this frame (a key tapped between two frames is not).</summary>
     public bool GetKey(Key key) => _held.Contains(key);
+    /// <summary>Pressed since the last frame, whether or not it is still held.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
+    /// <summary>Released since the last frame.</summary>
+    public bool GetKeyUp(Key key) => _up.Contains(key);
 
     /// <summary>Releases everything (focus lost).</summary>
     public void ReleaseAll()
     {
+        _up.UnionWith(_held);
         _held.Clear();
         if (PointerHeld) { PointerHeld = false; PointerUp = true; }
     }

@@ -18,6 +18,8 @@ public sealed class HelpOverlay : BasePanel
         ("Shift + click", "Buy ten levels of a line"),
         ("Esc", "Close the top panel"),
         ("M", "Sound off / on"),
+        ("F3", "Frame times and counts"),
+        ("F4", "Latest error lines"),
         ("F11", "Full screen"),
         ("?", "Show / hide this list"),
     };

@@ -161,6 +161,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", stderr);
         foreach (var option in new[] { "--data-dir", "--seed", "--verbose", "--seconds", "--screenshot", "--headless", "--clock", "--script", "save export", "save import" })
             Assert.Contains(option, stdout);
+        // The terminal's prompt comes back on a line of its own.
+        Assert.EndsWith("\n", stdout);
+    }
+
+    /// <summary>--help names the per-user data folder of the system it runs on, and no other system's.</summary>
+    [Fact]
+    public void Help_names_the_data_folder_of_this_system()
+    {
+        var stdout = Run("--help").Out;
+
+        var folders = new Dictionary<string, string>
+        {
+            ["Windows"] = @"%APPDATA%\NineNets",
+            ["macOS"] = "~/Library/Application Support/NineNets",
+            ["Linux"] = "~/.local/share/NineNets",
+        };
+        string here = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+        foreach (var (system, folder) in folders)
+        {
+            if (system == here) Assert.Contains(folder, stdout);
+            else Assert.DoesNotContain(folder, stdout);
+        }
     }
 
     [Fact]
@@ -174,7 +196,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void An_imported_save_is_exported_exactly_as_stored_to_the_console_and_to_a_file()
+    public void An_imported_save_is_exported_exactly_as_stored_to_a_file_and_with_a_closing_newline_to_the_console()
     {
         var text = File.ReadAllText(Path.Combine(_tmp, "save.json"));
 
@@ -184,7 +206,8 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal((0, ""), (import.Code, import.Err));
         Assert.Contains("Imported", import.Out);
-        Assert.Equal((0, text, ""), (toConsole.Code, toConsole.Out, toConsole.Err));
+        Assert.False(text.EndsWith('\n'), "the fixture's save should end without a newline");
+        Assert.Equal((0, text + Environment.NewLine, ""), (toConsole.Code, toConsole.Out, toConsole.Err));
         Assert.Equal((0, "", ""), (toFile.Code, toFile.Out, toFile.Err));
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), File.ReadAllBytes(Path.Combine(_tmp, "out.json")));
     }

@@ -62,6 +62,80 @@ public class ReleaseBuildTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The Windows release a player double-clicks: a windowed program (no console opens beside the
+    /// game), with the game's icon and a manifest declaring per-monitor DPI awareness. Published from
+    /// this machine with the real profile and read from the executable's headers and resources.
+    /// </summary>
+    [ReleaseFact]
+    [Trait("Category", "Release")]
+    public void The_windows_release_is_a_windowed_program_with_the_icon_and_a_dpi_aware_manifest()
+    {
+        string root = RepositoryRoot() ?? throw new SkipTestException("the sources are not beside the test assembly");
+        string dotnet = DotnetHost() ?? throw new SkipTestException("no dotnet SDK to publish with");
+
+        string temp = Directory.CreateTempSubdirectory("ninenets-winrelease-").FullName;
+        try
+        {
+            string publishDir = Path.Combine(temp, "publish");
+            var publish = Run(dotnet, root, inheritEnvironment: true, TimeSpan.FromMinutes(8),
+                "publish", Path.Combine(root, "src", "NineNets.Desktop", "NineNets.Desktop.csproj"),
+                "-c", "Release", "-p:PublishProfile=win-x64", "-o", publishDir,
+                $"-p:ArtifactsPath={Path.Combine(temp, "build")}", "--nologo");
+            if (publish.ExitCode != 0 && CannotFetchPackages(publish.Output))
+                throw new SkipTestException("the runtime pack for win-x64 cannot be restored here");
+            Assert.True(publish.ExitCode == 0, "dotnet publish failed:\n" + publish.Output);
+
+            byte[] exe = File.ReadAllBytes(Path.Combine(publishDir, "NineNets.exe"));
+            using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(exe)))
+                Assert.Equal(System.Reflection.PortableExecutable.Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+
+            // Each image of the icon file is stored as it is among the executable's resources.
+            byte[] ico = File.ReadAllBytes(Path.Combine(root, "src", "NineNets.Desktop", "Resources", "NineNets.ico"));
+            int images = BitConverter.ToUInt16(ico, 4);
+            Assert.True(images >= 4, $"the icon has {images} images");
+            for (int i = 0; i < images; i++)
+            {
+                int size = BitConverter.ToInt32(ico, 6 + 16 * i + 8), offset = BitConverter.ToInt32(ico, 6 + 16 * i + 12);
+                Assert.True(exe.AsSpan().IndexOf(ico.AsSpan(offset, size)) >= 0, $"icon image {i} ({ico[6 + 16 * i]} px) is not in the executable");
+            }
+            string text = Encoding.UTF8.GetString(exe);
+            Assert.Contains("<dpiAwareness xmlns=\"http://schemas.microsoft.com/SMI/2016/WindowsSettings\">PerMonitorV2", text);
+
+            RunUnderWine(temp, Path.Combine(publishDir, "NineNets.exe"));
+        }
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Where Wine is installed (it is not needed otherwise), the Windows program is also run: its help
+    /// names the Windows data folder and ends with a newline, and under a display whose Mesa driver is
+    /// told to offer OpenGL 2.1 its own check (on a hidden window, through WGL) refuses in one line
+    /// with exit code 1 instead of the access violation inside Raylib's window creation.
+    /// </summary>
+    private void RunUnderWine(string temp, string exe)
+    {
+        string? wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists);
+        if (wine == null) return;
+        var env = new Dictionary<string, string> { ["WINEPREFIX"] = Path.Combine(temp, "wine"), ["WINEDEBUG"] = "-all" };
+        var help = Run(wine, temp, inheritEnvironment: true, TimeSpan.FromMinutes(2), env, exe, "--help");
+        output.WriteLine(help.Output);
+        Assert.True(help.ExitCode == 0, "--help under Wine:\n" + help.Output);
+        Assert.Contains(@"%APPDATA%\NineNets", help.Output);
+        Assert.EndsWith("Exit codes: 0 done, 1 failed, 2 bad command line, bad script or refused import.\n", help.Output.ReplaceLineEndings("\n"));
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        var old = Run(wine, temp, inheritEnvironment: true, TimeSpan.FromMinutes(2), env, exe, "--seconds", "1", "--data-dir", "Z:" + Path.Combine(temp, "windata").Replace('/', '\\'));
+        output.WriteLine(old.Output);
+        if (old.ExitCode == 0) return; // not a Mesa driver: the override is not read
+        Assert.True(old.ExitCode == 1, $"exit code {old.ExitCode} with OpenGL 2.1 under Wine:\n" + old.Output);
+        Assert.Contains("the game needs OpenGL 3.3; --headless runs without one", old.Output);
+    }
+
+    /// <summary>
     /// A Release build (what the bench and `dotnet run -c Release` start) puts precompiled ReadyToRun
     /// images of the program, the game and the engine in bin, not IL-only assemblies: the start-up to
     /// the first frame counts on it, and the build falls back to IL quietly when crossgen2 cannot be found.

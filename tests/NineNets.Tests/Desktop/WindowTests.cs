@@ -61,8 +61,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(ready < drawn[0].i, "the game scene was drawn before the analytics check ended:\n" + stderr);
     }
 
+    /// <summary>
+    /// A graphics driver without OpenGL 3.3 (Mesa told to offer 2.1) used to crash the process inside
+    /// window creation, before any log was written: now one line says what is missing and that
+    /// --headless still works, the log file has it too, and the exit code is 1.
+    /// </summary>
+    [WindowFact]
+    public void A_driver_older_than_OpenGL_3_3_is_told_in_one_line_and_the_log_and_exits_1()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "NineNets.dll");
+        var data = Path.Combine(_tmp, "data");
+        var (code, stdout, stderr) = RunProgram(new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" },
+            program, "--seconds", "1", "--data-dir", data);
+        if (code == 0) return; // not a Mesa driver: it does not read the override, and the window opened
+
+        Assert.True(code == 1, $"exit code {code}: {stderr} {stdout}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "expected one line:\n" + stderr);
+        Assert.Contains("OpenGL 2.1", lines[0]);
+        Assert.Contains("needs OpenGL 3.3", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains("needs OpenGL 3.3", File.ReadAllText(Path.Combine(data, "outLog.txt")));
+    }
+
     /// <summary>Runs the program with these arguments and waits for it (two minutes at most): its exit code and what it wrote.</summary>
-    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
+
+    private static (int Code, string Stdout, string Stderr) RunProgram(Dictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -71,6 +96,7 @@ public sealed class WindowTests : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) info.Environment[k] = v;
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
