@@ -88,13 +88,18 @@ public sealed class DesktopSessionTests : IDisposable
 
         const int clicks = 6;
         int opened = 0;
+        static bool SettingsOpen(string l) => l.Contains("panels open:", StringComparison.Ordinal) && l.Contains("settingpanel", StringComparison.Ordinal);
+        static bool MainOnly(string l) => l.EndsWith("panels open: gamemainpanel", StringComparison.Ordinal);
         for (int i = 0; i < clicks; i++)
         {
+            // Each wait counts from the lines seen before its own action, so a line logged earlier
+            // (the main panel opening at start) can never end a wait before the game has answered.
+            int before = game.Count(SettingsOpen);
             desktop.Tool("xdotool", "mousemove", "--window", window, x, y, "click", "1");
-            if (game.WaitFor(static l => l.Contains("panels open:", StringComparison.Ordinal) && l.Contains("settingpanel", StringComparison.Ordinal), opened + 1, 5))
-                opened++;
+            if (game.WaitFor(SettingsOpen, before + 1, 5)) opened++;
+            int closed = game.Count(MainOnly);
             desktop.Tool("xdotool", "key", "Escape");
-            game.WaitFor(static l => l.EndsWith("panels open: gamemainpanel", StringComparison.Ordinal), i + 1, 5);
+            game.WaitFor(MainOnly, closed + 1, 5);
         }
         Assert.True(opened == clicks, $"{opened} of {clicks} clicks opened the settings:\n" + game.Transcript);
         Assert.Equal(clicks, game.Count(static l => l.Contains("Window: pointer pressed", StringComparison.Ordinal)));
