@@ -41,7 +41,7 @@ internal static class GameRunner
             GameApp.Install(world);
             using var stop = new StopSignal();
             return o.Headless ? RunHeadless(world, o, stop, stderr) : WindowHost.Run(world,
-                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested), stderr);
+                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested) { Size = o.Window }, stderr);
         }
         finally
         {

@@ -24,6 +24,8 @@ internal sealed class DeviceInput
         (Key.Alpha4, new[] { KeyboardKey.Four, KeyboardKey.Kp4 }),
         (Key.Left, new[] { KeyboardKey.Left }),
         (Key.Right, new[] { KeyboardKey.Right }),
+        (Key.A, new[] { KeyboardKey.A }),
+        (Key.D, new[] { KeyboardKey.D }),
     };
 
     private readonly Dictionary<int, Vector2> _touches = new();
@@ -33,6 +35,9 @@ internal sealed class DeviceInput
     public void ReadPointer(InputState input, Letterbox box)
     {
         input.SetPointer(box.ToCanvas(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // GLFW counts the wheel turned away from the player and sideways scrolling to the left as positive.
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(new Vector2(-wheel.X, -wheel.Y));
         ReadTouches(input, box);
     }
 

@@ -11,7 +11,11 @@ namespace NineNets.Desktop.Window;
 /// <param name="StopRequested">True once the run should end as closing the window does (Ctrl+C).</param>
 /// <param name="WindowState">Replaces the window's own focus and minimised flags (the bench plays a window in the background).</param>
 internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null,
-    Func<(bool Focused, bool Minimised)>? WindowState = null);
+    Func<(bool Focused, bool Minimised)>? WindowState = null)
+{
+    /// <summary>The window's size at the start, in pixels (--window); null: the default portrait window.</summary>
+    public (int Width, int Height)? Size { get; init; }
+}
 
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
@@ -47,7 +51,8 @@ internal sealed class WindowHost
         world.Scenes.LoadSceneNow(options.FirstScene);
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (startWidth, startHeight) = options.Size ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(startWidth, startHeight, Title);
         world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         if (!Raylib.IsWindowReady())
         {
@@ -58,8 +63,8 @@ internal sealed class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-            FitToMonitor();
+            Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
+            if (options.Size == null) FitToMonitor();
             using var renderer = new Renderer();
             using var audio = DesktopAudio.TryCreate();
             return Loop(world, options, clock, renderer, audio, stderr);

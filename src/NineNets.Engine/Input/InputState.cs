@@ -6,7 +6,7 @@ namespace NineNets.Engine;
 public enum Key
 {
     None, Escape, Home, Menu, Space, Enter, F3, F11, M, Question,
-    Alpha1, Alpha2, Alpha3, Alpha4, Left, Right,
+    Alpha1, Alpha2, Alpha3, Alpha4, Left, Right, A, D,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -29,6 +29,11 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
+    /// <summary>
+    /// Scroll this frame in wheel notches: y for the wheel (positive turned towards the player, "down"),
+    /// x for horizontal scrolling (positive to the right). Touchpads give fractions of a notch.
+    /// </summary>
+    public Vector2 Scroll { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
@@ -38,6 +43,7 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         PointerDelta = Vector2.Zero;
+        Scroll = Vector2.Zero;
         _down.Clear();
         _touches.Clear();
     }
@@ -52,6 +58,12 @@ public sealed class InputState
     }
 
     public void AddTouch(Touch t) => _touches.Add(t);
+
+    /// <summary>Adds scrolling to this frame's (wheel notches, see <see cref="Scroll"/>).</summary>
+    public void AddScroll(Vector2 notches)
+    {
+        if (float.IsFinite(notches.X) && float.IsFinite(notches.Y)) Scroll += notches;
+    }
 
     public void SetKey(Key key, bool held)
     {

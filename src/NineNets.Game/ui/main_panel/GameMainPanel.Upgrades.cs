@@ -424,8 +424,11 @@ public sealed partial class GameMainPanel
         // The columns follow the camera: while it and the picture stay as they are, so do the columns.
         var view = new ColumnView(cam, cam?.Transform.LocalToWorld ?? default, cam?.FieldOfView ?? 0f,
             cam?.PixelWidth ?? 0f, cam?.PixelHeight ?? 0f, panel, picture, _columns.Count);
+        UpdateEdgeArrows(cam, picture);
         if (_placedFor == view) return;
         _placedFor = view;
+        FitDragRange(cam, picture);
+        float seenLeft = VisibleField.X - panel.X, seenRight = VisibleField.X + VisibleField.Width - panel.X;
         for (int i = 0; i < _columns.Count; i++)
         {
             var column = _columns[i];
@@ -433,11 +436,11 @@ public sealed partial class GameMainPanel
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
             if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
-            else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
+            else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
             float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);
-            bool onPicture = inFront && foot.X > -halfWidth && foot.X < panel.Width + halfWidth;
+            bool onPicture = inFront && foot.X > seenLeft - halfWidth && foot.X < seenRight + halfWidth;
             column.GameObject.SetActive(onPicture);
         }
     }
