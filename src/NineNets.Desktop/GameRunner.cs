@@ -60,6 +60,12 @@ internal static class GameRunner
         using var audio = DesktopAudio.CreateSilent();
         host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
+        // Laid out as a window of that size would be (the canvas's shape, never its pixels).
+        if (o.Window is var (ww, wh))
+        {
+            var (_, _, cw, ch) = Window.Letterbox.Fit(ww, wh, world.Ui.ReferenceResolution).WindowRect;
+            world.Ui.SetScreenSize(cw, ch);
+        }
         var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(world,
             NineNets.Extras.BalanceStrategy.Create(o.Strategy), () => host.SceneClock.Started ? host.SceneClock.Elapsed : null);
         try

@@ -230,6 +230,24 @@ public sealed class UiSystem
             CollectSubtree(t.GetChild(i), frame, alpha, into);
     }
 
+    /// <summary>Where on the canvas a shown raw image displays <paramref name="target"/>, or null when none does.</summary>
+    public UiRect? PictureOf(RenderTarget target)
+    {
+        if (!HasCanvas) return null;
+        return FindPicture(_root!.Transform, target);
+    }
+
+    private static UiRect? FindPicture(Transform t, RenderTarget target)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
+        if (go.GetComponent<RawImage>() is { Enabled: true } raw && raw.Texture == target && go.GetComponent<RectTransform>() is { } rt)
+            return rt.WorldRect;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindPicture(t.GetChild(i), target) is { } found) return found;
+        return null;
+    }
+
     // ---------------------------------------------------------------- hits
 
     /// <summary>

@@ -411,6 +411,23 @@ public sealed partial class GameMainPanel
     // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
     private const float HeadlessSpread = 95f;
 
+    // The widest a column needs beside its neighbour (its unlock button and a gap), and the least it shrinks to.
+    private const float ColumnRoom = 190f, ColumnMinScale = 0.6f;
+
+    /// <summary>
+    /// The scale of the station columns: 1 while neighbouring stations stand at least a column's width
+    /// apart on the canvas (always in portrait), less in a wide view that shows the stations closer together.
+    /// </summary>
+    private float ColumnScale(Engine.Camera? cam, UiRect picture)
+    {
+        if (cam == null) return 1f;
+        float a = WorldToCanvas(FieldLayout.LauncherPosition(0), cam, picture, out bool frontA).X;
+        float b = WorldToCanvas(FieldLayout.LauncherPosition(FieldLayout.StationCount - 1), cam, picture, out bool frontB).X;
+        if (!frontA || !frontB) return 1f;
+        float spacing = MathF.Abs(b - a) / (FieldLayout.StationCount - 1);
+        return Math.Clamp(spacing / ColumnRoom, ColumnMinScale, 1f);
+    }
+
     /// <summary>
     /// Keeps each station's column (unlock button, lock, reload slider) standing above its launcher as
     /// the camera pans; a column whose station is off the picture is hidden.
@@ -429,6 +446,7 @@ public sealed partial class GameMainPanel
         _placedFor = view;
         FitDragRange(cam, picture);
         float seenLeft = VisibleField.X - panel.X, seenRight = VisibleField.X + VisibleField.Width - panel.X;
+        float scale = ColumnScale(cam, picture);
         for (int i = 0; i < _columns.Count; i++)
         {
             var column = _columns[i];
@@ -437,7 +455,8 @@ public sealed partial class GameMainPanel
             var launcher = FieldLayout.LauncherPosition(i);
             if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
             else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
-            float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
+            if (column.Transform.LocalScale.X != scale) column.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            float height = column.SizeDelta.Y * scale, halfWidth = column.SizeDelta.X * scale / 2;
             float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);
             bool onPicture = inFront && foot.X > seenLeft - halfWidth && foot.X < seenRight + halfWidth;

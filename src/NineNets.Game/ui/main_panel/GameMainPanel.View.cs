@@ -18,6 +18,9 @@ public sealed partial class GameMainPanel
     /// <summary>Where the field is seen on the canvas (the whole canvas in portrait, left of the drawer when wide).</summary>
     public UiRect VisibleField { get; set; } = new(0, 0, Engine.Camera.CanvasWidth, Engine.Camera.CanvasHeight);
 
+    /// <summary>True while the panel is laid out for a wide canvas (the drawer a column on the right).</summary>
+    public bool WideLayout { get; set; }
+
     /// <summary>Owned stations whose launchers lie left of the view and right of it, as the arrows show them.</summary>
     public (int Left, int Right) StationsOutOfView { get; private set; }
 
@@ -33,6 +36,10 @@ public sealed partial class GameMainPanel
     private float _panHintLeft;
     private bool _arrowsWired;
     private (int, int) _arrowCounts = (-1, -1);
+    private float _outOfViewFor;
+    private bool _hintOffered;
+    /// <summary>How long a station must stay out of view before the panning hint is offered, in seconds.</summary>
+    public const float PanHintDelay = 1f;
 
     /// <summary>
     /// Moves the camera range's ends in by what a view wider than the portrait one shows beyond them, so
@@ -59,6 +66,7 @@ public sealed partial class GameMainPanel
         float centre = picture.X + picture.Width / 2;
         float seenLeft = (centre - VisibleField.X) * perUnit, seenRight = (VisibleField.X + VisibleField.Width - centre) * perUnit;
         float full = DragLimits[^1].Camera;
+        if (!WideLayout) seenLeft = seenRight = _portraitHalfSpan; // the portrait range stands as it is
         float left = Math.Clamp(seenLeft - _portraitHalfSpan, 0f, full / 2 - BallHouseShift);
         float right = Math.Max(0f, seenRight - _portraitHalfSpan);
         if (left < 0.001f) left = 0f;
@@ -101,7 +109,14 @@ public sealed partial class GameMainPanel
             _arrowCounts = (left, right);
             ShowArrow(_leftArrow, _leftArrowText, left, "◂ " + left);
             ShowArrow(_rightArrow, _rightArrowText, right, right + " ▸");
-            if (left + right > 0) OfferPanHint();
+        }
+        // The hint waits until a station has been out of view for a moment: not for the frames in which a
+        // new window size or a new station is still being taken into the camera's range.
+        _outOfViewFor = left + right > 0 ? _outOfViewFor + World.Time.UnscaledDeltaTime : 0f;
+        if (_outOfViewFor >= PanHintDelay && !_hintOffered)
+        {
+            _hintOffered = true;
+            OfferPanHint();
         }
         if (_panHint is { } hint && hint.ActiveSelf)
         {

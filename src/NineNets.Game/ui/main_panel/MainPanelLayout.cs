@@ -56,6 +56,7 @@ public sealed class MainPanelLayout : Component
         {
             _laidOutFor = canvas;
             Wide = wide;
+            p.WideLayout = wide;
             if (wide) LayOutWide(p, canvas);
             else LayOutPortrait(p, canvas);
         }
@@ -165,17 +166,56 @@ public sealed class MainPanelLayout : Component
         p.scenesImage.Texture = texture;
     }
 
-    /// <summary>The portrait pose, or the wide one; x is left to the pan.</summary>
+    /// <summary>
+    /// The wide pose while the canvas is wide (x is left to the pan); back to the scene's own pose, as it
+    /// was before the first wide frame, when the canvas turns portrait again.
+    /// </summary>
     private void PoseCamera(GameMainPanel p)
     {
         var main = World.MainCamera;
         if (main == null || main.IsDestroyed) return;
         var t = main.Transform;
-        var (from, look) = Wide ? (WideCameraPosition, WideCameraLookAt) : (SampleScene.CameraPosition, SampleScene.CameraLookAt);
         var pos = t.Position;
-        if (pos.Y == from.Y && pos.Z == from.Z) return;
-        t.Position = new Vector3(pos.X, from.Y, from.Z);
-        t.LookAt(new Vector3(pos.X, look.Y, look.Z));
+        if (Wide)
+        {
+            var from = WideFrom(p);
+            if (pos.Y == from.Y && pos.Z == from.Z) return;
+            _scenePose ??= (pos.Y, pos.Z, t.Rotation);
+            t.Position = new Vector3(pos.X, from.Y, from.Z);
+            t.LookAt(new Vector3(pos.X, WideCameraLookAt.Y, WideCameraLookAt.Z));
+        }
+        else if (_scenePose is { } pose)
+        {
+            _scenePose = null;
+            t.Position = new Vector3(pos.X, pose.Y, pose.Z);
+            t.Rotation = pose.Rotation;
+        }
+    }
+
+    private (float Y, float Z, Quaternion Rotation)? _scenePose;
+
+    /// <summary>The widest the view may reach at the launchers' row either side of its middle, in world units (about the ground's half).</summary>
+    public const float WidestHalfView = 15.6f;
+
+    /// <summary>
+    /// The wide camera's place: <see cref="WideCameraPosition"/>, or nearer along the same line of sight for
+    /// a field so wide that the view would reach past both ends of the ground.
+    /// </summary>
+    private Vector3 WideFrom(GameMainPanel p)
+    {
+        var look = WideCameraLookAt;
+        var back = WideCameraPosition - look;
+        float distance = back.Length();
+        var ahead = -back / distance;
+        var row = new Vector3(0f, Field.FieldLayout.LauncherY, Field.FieldLayout.LauncherZ);
+        float aspect = p.VisibleField.Height > 0 ? p.VisibleField.Width / p.VisibleField.Height : 1f;
+        float tanHalf = MathF.Tan((FieldCamera()?.FieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
+        // Depth of the row at a share f of the distance: dot(row − look, ahead) + f × distance.
+        float f = (WidestHalfView / (tanHalf * aspect) - Vector3.Dot(row - look, ahead)) / distance;
+        f = Math.Clamp(f, 0.5f, 1f);
+        var from = look + back * f;
+        // Rounded, so that the pose compares equal from frame to frame.
+        return new Vector3(0f, MathF.Round(from.Y, 3), MathF.Round(from.Z, 3));
     }
 
     private Camera? FieldCamera()
