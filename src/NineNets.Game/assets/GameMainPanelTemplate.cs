@@ -250,7 +250,9 @@ public static class GameMainPanelTemplate
         var hint = Frame(Widgets.Image(t, GameMainPanel.PanHintName, Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Plate, cornerRadius: 20),
             115, 560, 520, 64);
         hint.RaycastTarget = false;
-        Widgets.StretchedText(hint.Transform, "Text", "Drag or scroll to see all your stations", LabelSize, Cream).Bold = true;
+        var hintText = Widgets.StretchedText(hint.Transform, "Text", "Drag or scroll to see all your stations", LabelSize, Cream);
+        hintText.Bold = true;
+        hintText.Wrap = true;
         hint.GameObject.SetActive(false);
     }
 

@@ -105,11 +105,20 @@ public sealed class MainPanelLayout : Component
             Shift(side.GetComponent<RectTransform>(), shift);
         Shift(Find("edgeArrowRight"), shift);
         var hint = Find("panHint");
-        if (hint != null) Place(hint, fieldWidth / 2 - Portrait(hint).Size.X / 2, null, null, null);
+        if (hint != null)
+        {
+            // Between the left edge and the buff column; on two lines where the field is narrow.
+            float room = fieldWidth - 8 - SideColumnRoom;
+            float width = Math.Min(Portrait(hint).Size.X, room - 16);
+            Place(hint, 8 + (room - width) / 2, null, width, width < 480 ? 96 : null);
+        }
 
         // The upgrade drawer as a right-hand column under the top bar, reaching past the bottom edge.
         Place(Find("upgradeDrawer"), fieldWidth, DrawerTop, DrawerWidth, canvas.Y - DrawerTop + 40);
     }
+
+    // What the advert and buff column takes at the field's right edge, with its margins.
+    private const float SideColumnRoom = 114f;
 
     // Width of the coin and gold label pair in the top bar.
     private static float GoldWidth => 52 + 230;
@@ -194,8 +203,8 @@ public sealed class MainPanelLayout : Component
 
     private (float Y, float Z, Quaternion Rotation)? _scenePose;
 
-    /// <summary>The widest the view may reach at the launchers' row either side of its middle, in world units (about the ground's half).</summary>
-    public const float WidestHalfView = 15.6f;
+    /// <summary>The widest the view may reach at the launchers' row either side of its middle, in world units (what a 16:9 window shows).</summary>
+    public const float WidestHalfView = 14.6f;
 
     /// <summary>
     /// The wide camera's place: <see cref="WideCameraPosition"/>, or nearer along the same line of sight for
