@@ -16,6 +16,8 @@ public sealed class HelpOverlay : BasePanel
         ("1 - 4", "Choose the upgrade tab"),
         ("Space / Enter", "Take a waiting level-up"),
         ("Esc", "Close the top panel"),
+        ("← → / A D", "Pan the ground (hold)"),
+        ("Wheel / drag", "Pan the ground"),
         ("M", "Sound off / on"),
         ("F11", "Full screen"),
         ("?", "Show / hide this list"),
