@@ -64,10 +64,14 @@ internal sealed class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
-            if (options.Size == null) FitToMonitor();
+            // The window as the player left it, unless the run names a size (or plays a window in the background).
+            bool remember = options.Size == null && options.WindowState == null;
+            var placement = remember ? WindowPlacement.Restore(world.Store, Monitors()) : null;
+            if (placement != null) Place(placement);
+            else if (options.Size == null) FitToMonitor();
             using var renderer = new Renderer();
             using var audio = DesktopAudio.TryCreate();
-            return Loop(world, options, clock, renderer, audio, stderr);
+            return Loop(world, options, clock, renderer, audio, stderr, remember);
         }
         finally
         {
@@ -75,20 +79,56 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>Keeps the default window inside a small screen.</summary>
+    /// <summary>The connected monitors' areas on the desktop.</summary>
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static void Place(WindowPlacement p)
+    {
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.Maximised) Raylib.MaximizeWindow();
+        if (p.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's place now (a value: read every frame).</summary>
+    private static (int X, int Y, int Width, int Height) CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The default window at the monitor's content scale (the same size to the eye on a high-density
+    /// screen), kept inside a small screen.
+    /// </summary>
     private static void FitToMonitor()
     {
+        var dpi = Raylib.GetWindowScaleDPI();
+        if (dpi.Y > 1.05f && float.IsFinite(dpi.Y))
+            Raylib.SetWindowSize((int)(DefaultWidth * dpi.Y), (int)(DefaultHeight * dpi.Y));
         int monitor = Raylib.GetCurrentMonitor();
         int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh * 0.9 < DefaultHeight)
+        if (mh > 0 && mh * 0.9 < Raylib.GetScreenHeight())
         {
             int h = (int)(mh * 0.9);
             Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr)
+    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr,
+        bool remember)
     {
+        // The last normal (neither maximised nor full-screen) place of the window, kept for the next start.
+        var normal = CurrentPlace();
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
         var device = new DeviceInput();
         var gui = new ImmediateGui();
@@ -122,6 +162,8 @@ internal sealed class WindowHost
                     minimised = nowMinimised;
                     world.SetPaused(minimised);
                 }
+                if (remember && !minimised && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    normal = CurrentPlace();
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
@@ -206,6 +248,9 @@ internal sealed class WindowHost
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
 
+        if (remember)
+            new WindowPlacement(normal.X, normal.Y, normal.Width, normal.Height, Raylib.IsWindowMaximized(),
+                Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Remember(world.Store);
         // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
         world.Quit();
         world.EndFrame();
