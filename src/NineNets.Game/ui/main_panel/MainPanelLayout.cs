@@ -104,6 +104,8 @@ public sealed class MainPanelLayout : Component
         foreach (var side in new Component[] { p.gunangGaoButton, p.rainImages, p.addSpeedImage, p.quanbuChangwaiText, p.quanbujinqiuBuffImage })
             Shift(side.GetComponent<RectTransform>(), shift);
         Shift(Find("edgeArrowRight"), shift);
+        // The news ball waits behind the drawer, as it waits off the right edge in portrait.
+        Shift(p.newsButton.GetComponent<RectTransform>(), shift);
         var hint = Find("panHint");
         if (hint != null)
         {
