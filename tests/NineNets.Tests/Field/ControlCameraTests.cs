@@ -181,4 +181,38 @@ public class ControlCameraTests
         Drag(world, 30, -10f);
         Assert.Equal(5f, cc.Transform.Position.X, 4);
     }
+
+    public static TheoryData<string, float> ScriptedPans => new()
+    {
+        // script line, where the camera ends (from 0, range up to 20)
+        // A drag of 300 canvas units to the left pans right by 300 × 1/60 s, however it is spread.
+        { "at 0 drag -300 0", 5f },
+        { "at 0 drag -300 0 0.5", 5f },
+        { "at 0 drag -300 40 1", 5f },
+        { "at 0 drag 300 0", 0f },
+        { "at 0 scroll 2", 2 * ControlCamera.WheelStep },
+        { "at 0 scroll -2", 0f },
+    };
+
+    /// <summary>A script's drag and scroll reach the camera as a player's would, and leave the pointer released.</summary>
+    [Theory]
+    [MemberData(nameof(ScriptedPans))]
+    public void Script_drags_and_scrolls_pan_the_camera(string line, float expected)
+    {
+        var (world, cc) = Make(ControlllerObjType.model, 0f, 20f);
+        var runner = new NineNets.Engine.Automation.ScriptRunner(world, NineNets.Engine.Automation.Script.Empty);
+        runner.Enqueue(NineNets.Engine.Automation.Script.ParseLine(line));
+        bool pressed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Input.BeginFrame();
+            runner.BeforeUpdate(null);
+            pressed |= world.Input.PointerDown;
+            world.Step(Dt);
+        }
+        Assert.Equal(expected, cc.Transform.Position.X, 2);
+        Assert.True(runner.IsDone);
+        Assert.False(world.Input.PointerHeld);
+        Assert.Equal(line.Contains("drag"), pressed);
+    }
 }
