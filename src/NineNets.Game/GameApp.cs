@@ -21,6 +21,7 @@ public static class GameApp
     {
         ResetProcessState();
         world.Ui.KeepsHeightWhenWide = true; // a landscape window widens the canvas instead of showing bars
+        UiScaleSetting.Apply(world);
         ServicesScenes.Register(world);
         FieldAssets.Install(world);
         SecondaryPanels.Install(world);

@@ -10,13 +10,14 @@ namespace NineNets.Desktop.Window;
 /// </summary>
 internal readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Canvas)
 {
-    public static Letterbox Fit(float windowWidth, float windowHeight, Vector2 canvas)
+    /// <param name="uiScale">The interface size of a wide canvas (the UI's <c>UiScale</c>); a portrait canvas ignores it.</param>
+    public static Letterbox Fit(float windowWidth, float windowHeight, Vector2 canvas, float uiScale = 1f)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new Letterbox(1f, Vector2.Zero, canvas);
         if (windowWidth >= windowHeight)
         {
-            float s = windowHeight / canvas.Y;
-            return new Letterbox(s, Vector2.Zero, new Vector2(windowWidth / s, canvas.Y));
+            float s = windowHeight / canvas.Y * MathF.Min(uiScale, windowWidth / windowHeight);
+            return new Letterbox(s, Vector2.Zero, new Vector2(windowWidth / s, windowHeight / s));
         }
         float scale = MathF.Min(windowWidth / canvas.X, windowHeight / canvas.Y);
         var size = canvas * scale;

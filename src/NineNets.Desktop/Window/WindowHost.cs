@@ -165,7 +165,7 @@ internal sealed class WindowHost
                 if (remember && !minimised && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                     normal = CurrentPlace();
 
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution, world.Ui.UiScale);
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();

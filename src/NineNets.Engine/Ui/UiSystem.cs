@@ -57,6 +57,20 @@ public sealed class UiSystem
     /// </summary>
     public bool KeepsHeightWhenWide { get; set; }
 
+    /// <summary>
+    /// The player's size of the interface on a widened canvas, 0.8 to 1.5: the canvas is the reference
+    /// height divided by it (1.5 shows everything half as large again). It never makes the canvas narrower
+    /// than it is high, and has no effect on a portrait canvas, which always fills its letterbox exactly.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
+    }
+
+    public const float MinUiScale = 0.8f, MaxUiScale = 1.5f;
+    private float _uiScale = 1f;
+
     /// <summary>True when the canvas is widened for a screen at least as wide as tall (see <see cref="KeepsHeightWhenWide"/>).</summary>
     public bool IsWide => KeepsHeightWhenWide && _screenSize.X >= _screenSize.Y;
 
@@ -77,7 +91,7 @@ public sealed class UiSystem
         {
             var r = ReferenceResolution;
             if (r.X <= 0 || r.Y <= 0) return 1f;
-            if (IsWide) return _screenSize.Y / r.Y;
+            if (IsWide) return _screenSize.Y / r.Y * Math.Min(_uiScale, _screenSize.X / _screenSize.Y);
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             float logW = MathF.Log2(_screenSize.X / r.X), logH = MathF.Log2(_screenSize.Y / r.Y);
             return MathF.Pow(2f, logW + (logH - logW) * m);

@@ -404,15 +404,18 @@ public sealed partial class GameMainPanel
 
     // ------------------------------------------------------------------ station columns
 
-    // The band the station columns stay in: below the buff column, above the upgrade drawer.
+    // The band the station columns stay in: below the buff column, above the upgrade drawer. In a wide
+    // view (no drawer below) they follow their launchers from below the plates at the left edge to near
+    // the bottom.
     private const float ColumnBandTop = 650f, ColumnBandBottom = 890f;
+    private const float WideColumnBandTop = 320f, WideColumnBandMargin = 40f;
     // Gap between a column's foot and its station's launcher on the screen.
     private const float ColumnFootGap = 24f;
     // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
     private const float HeadlessSpread = 95f;
 
     // The widest a column needs beside its neighbour (its unlock button and a gap), and the least it shrinks to.
-    private const float ColumnRoom = 190f, ColumnMinScale = 0.6f;
+    private const float ColumnRoom = 190f, ColumnMinScale = 0.5f;
 
     /// <summary>
     /// The scale of the station columns: 1 while neighbouring stations stand at least a column's width
@@ -457,9 +460,14 @@ public sealed partial class GameMainPanel
             else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             if (column.Transform.LocalScale.X != scale) column.Transform.LocalScale = new Vector3(scale, scale, 1f);
             float height = column.SizeDelta.Y * scale, halfWidth = column.SizeDelta.X * scale / 2;
-            float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
+            float y = WideLayout
+                ? Math.Clamp(foot.Y - ColumnFootGap, WideColumnBandTop + height, panel.Height - WideColumnBandMargin)
+                : Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);
             bool onPicture = inFront && foot.X > seenLeft - halfWidth && foot.X < seenRight + halfWidth;
+            // In a wide view a column never stands under the advert and buff column beside the drawer.
+            if (WideLayout && y - height < MainPanelLayout.SideColumnBottom && foot.X + halfWidth > seenRight - MainPanelLayout.SideColumnRoom)
+                onPicture = false;
             column.GameObject.SetActive(onPicture);
         }
     }

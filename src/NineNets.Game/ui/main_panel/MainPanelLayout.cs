@@ -103,7 +103,10 @@ public sealed class MainPanelLayout : Component
         float shift = fieldWidth - Camera.CanvasWidth;
         foreach (var side in new Component[] { p.gunangGaoButton, p.rainImages, p.addSpeedImage, p.quanbuChangwaiText, p.quanbujinqiuBuffImage })
             Shift(side.GetComponent<RectTransform>(), shift);
-        Shift(Find("edgeArrowRight"), shift);
+        // The edge arrows just above the bottom of a short canvas (a large interface scale).
+        float arrowTop = Math.Min(Portrait(Find(GameMainPanel.LeftArrowName)!).Position.Y - 28f, canvas.Y - 116f);
+        Place(Find(GameMainPanel.LeftArrowName), null, arrowTop, null, null);
+        Place(Find(GameMainPanel.RightArrowName), Portrait(Find(GameMainPanel.RightArrowName)!).Position.X - 56f + shift, arrowTop, null, null);
         // The news ball waits behind the drawer, as it waits off the right edge in portrait.
         Shift(p.newsButton.GetComponent<RectTransform>(), shift);
         var hint = Find("panHint");
@@ -119,8 +122,10 @@ public sealed class MainPanelLayout : Component
         Place(Find("upgradeDrawer"), fieldWidth, DrawerTop, DrawerWidth, canvas.Y - DrawerTop + 40);
     }
 
-    // What the advert and buff column takes at the field's right edge, with its margins.
-    private const float SideColumnRoom = 114f;
+    /// <summary>What the advert and buff column takes at the field's right edge, with its margins.</summary>
+    public const float SideColumnRoom = 114f;
+    /// <summary>The bottom of the advert and buff column.</summary>
+    public const float SideColumnBottom = 640f;
 
     // Width of the coin and gold label pair in the top bar.
     private static float GoldWidth => 52 + 230;

@@ -32,6 +32,7 @@ public sealed class SettingPanel : BasePanel
         if (soundToggle != null) soundToggle.OnValueChanged += OnSoundToggleValueChange;
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
         Extras.SettingsPages.Wire(this);
+        UiScaleSetting.Wire(this);
     }
 
     public void OnCloseBtnClcik() => Close();

@@ -16,12 +16,13 @@ namespace NineNets.Tests.Ui.MainPanel;
 public sealed class WideLayoutTests
 {
     /// <summary>The main panel with <paramref name="owned"/> stations, the scene's camera, in a window of that size.</summary>
-    private static MainPanelWorld Open(int width, int height, int owned, int level = 1)
+    private static MainPanelWorld Open(int width, int height, int owned, int level = 1, float uiScale = 1f)
     {
         var w = new MainPanelWorld(d => { d.unlockNum = owned; d.level = level; }, withCamera: true);
         var cam = w.World.MainCamera!.Transform;
         cam.Position = SampleScene.CameraPosition;
         cam.LookAt(SampleScene.CameraLookAt);
+        w.World.Ui.UiScale = uiScale;
         Resize(w, width, height);
         return w;
     }
@@ -30,7 +31,7 @@ public sealed class WideLayoutTests
     private static void Resize(MainPanelWorld w, int width, int height)
     {
         w.World.Ui.KeepsHeightWhenWide = true;
-        var (_, _, cw, ch) = Letterbox.Fit(width, height, w.World.Ui.ReferenceResolution).WindowRect;
+        var (_, _, cw, ch) = Letterbox.Fit(width, height, w.World.Ui.ReferenceResolution, w.World.Ui.UiScale).WindowRect;
         w.World.Ui.SetScreenSize(cw, ch);
         w.Run(0.2f);
     }
@@ -47,29 +48,35 @@ public sealed class WideLayoutTests
         "quanbujinqiuBuffImage", GameMainPanel.LeftArrowName, GameMainPanel.RightArrowName, GameMainPanel.PanHintName, "upgradeDrawer",
     };
 
-    public static TheoryData<int, int, bool, int> Windows => new()
+    public static TheoryData<int, int, int, bool, int> Windows => new()
     {
-        // window width, height; wide layout; stations of nine in view with the camera at the start of its range
-        { 450, 800, false, 3 },
-        { 400, 600, false, 3 },
-        { 1080, 1920, false, 3 },
-        { 800, 450, true, 9 },
-        { 1280, 720, true, 9 },
-        { 1920, 1080, true, 9 },
-        { 3840, 2160, true, 9 },
-        { 2560, 1080, true, 9 },
-        { 600, 600, true, 4 },
+        // window width, height, interface size in %; wide layout; stations of nine in view with the camera at the start of its range
+        { 450, 800, 100, false, 3 },
+        { 400, 600, 100, false, 3 },
+        { 1080, 1920, 100, false, 3 },
+        { 450, 800, 150, false, 3 },          // a portrait canvas ignores the interface size
+        { 800, 450, 100, true, 9 },
+        { 1280, 720, 100, true, 9 },
+        { 1920, 1080, 100, true, 9 },
+        { 3840, 2160, 100, true, 9 },
+        { 2560, 1080, 100, true, 9 },
+        { 600, 600, 100, true, 4 },
+        { 600, 600, 150, true, 4 },           // a square window allows no more than 100 %
+        { 1280, 720, 150, true, 8 },
+        { 1280, 720, 80, true, 9 },
+        { 2560, 1080, 150, true, 9 },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Nothing_overlaps_or_leaves_the_window_and_every_text_fits(int width, int height, bool wide, int inView)
+    public void Nothing_overlaps_or_leaves_the_window_and_every_text_fits(int width, int height, int uiPercent, bool wide, int inView)
     {
-        using var w = Open(width, height, owned: 9);
+        using var w = Open(width, height, owned: 9, uiScale: uiPercent / 100f);
         var canvas = w.World.Ui.CanvasSize;
         Assert.Equal(wide, w.Panel.WideLayout);
-        Assert.Equal(1334f, canvas.Y, 1);
-        Assert.Equal(wide ? 1334f * width / height : 750f, canvas.X, 1);
+        float scale = wide ? MathF.Min(uiPercent / 100f, (float)width / height) : 1f;
+        Assert.Equal(1334f / scale, canvas.Y, 1);
+        Assert.Equal(wide ? 1334f / scale * width / height : 750f, canvas.X, 1);
         var (left, right) = w.Panel.StationsOutOfView;
         Assert.Equal(inView, 9 - left - right);
 
@@ -166,6 +173,7 @@ public sealed class WideLayoutTests
         var rect = picture.RectTransform!.WorldRect;
         Assert.Equal(rect.Width / rect.Height, (float)texture.Width / texture.Height, 2);
         Assert.Equal(height, texture.Height);
+        Assert.Equal(1f, w.World.Ui.UiScale);
         Assert.Same(texture, w.World.MainCamera!.TargetTexture);
 
         // A modal card stays a card, centred over the whole window.
@@ -344,5 +352,34 @@ public sealed class WideLayoutTests
         w.Run(3f);
         Assert.True(w.Panel.StationsOutOfView.Right > 0);
         Assert.False(w.Shown(GameMainPanel.PanHintName));
+    }
+
+    [Fact]
+    public void The_interface_size_is_chosen_on_the_settings_card_kept_in_the_store_and_applied_at_start()
+    {
+        using var w = Open(1280, 720, owned: 1);
+        var card = w.World.Panels.Open<SettingPanel>()!;
+        w.Run(0.5f);
+        Assert.Equal("100 %", card.GameObject.Find("uiScaleValue")!.GetComponent<Text>()!.Value);
+
+        for (int i = 0; i < 7; i++) UiClicker.Click(w.World, card, "uiScaleUp");
+        Assert.Equal(1.5f, w.World.Ui.UiScale);
+        Assert.Equal("150 %", card.GameObject.Find("uiScaleValue")!.GetComponent<Text>()!.Value);
+        Assert.Equal(150, w.World.Store.GetInt(UiScaleSetting.StoreKey));
+        w.Run(0.2f);
+        Assert.Equal(1334f / 1.5f, w.World.Ui.CanvasSize.Y, 1);
+
+        for (int i = 0; i < 10; i++) UiClicker.Click(w.World, card, "uiScaleDown");
+        Assert.Equal(0.8f, w.World.Ui.UiScale);
+        Assert.Equal(80, w.World.Store.GetInt(UiScaleSetting.StoreKey));
+
+        // At the next start: the kept size, unless it is outside the range.
+        w.World.Ui.UiScale = 1f;
+        UiScaleSetting.Apply(w.World);
+        Assert.Equal(0.8f, w.World.Ui.UiScale);
+        w.World.Store.SetInt(UiScaleSetting.StoreKey, 400);
+        w.World.Ui.UiScale = 1f;
+        UiScaleSetting.Apply(w.World);
+        Assert.Equal(1f, w.World.Ui.UiScale);
     }
 }
