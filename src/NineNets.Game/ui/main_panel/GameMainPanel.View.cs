@@ -43,9 +43,9 @@ public sealed partial class GameMainPanel
 
     /// <summary>
     /// Moves the camera range's ends in by what a view wider than the portrait one shows beyond them, so
-    /// that the view never reaches past the last station's side of the ground nor before the first. The
-    /// left end moves in at most a little less than half the full ground's range: a view wider than the
-    /// whole ground is centred on it, a little to the left for the ball house beside the first station.
+    /// that the view never reaches past the last station's side of the ground nor before the first. A view
+    /// wider than the whole ground of nine stations is centred on it, a little to the left for the ball
+    /// house beside the first station.
     /// </summary>
     private void FitDragRange(Engine.Camera? cam, UiRect picture)
     {
@@ -67,8 +67,10 @@ public sealed partial class GameMainPanel
         float seenLeft = (centre - VisibleField.X) * perUnit, seenRight = (VisibleField.X + VisibleField.Width - centre) * perUnit;
         float full = DragLimits[^1].Camera;
         if (!WideLayout) seenLeft = seenRight = _portraitHalfSpan; // the portrait range stands as it is
-        float left = Math.Clamp(seenLeft - _portraitHalfSpan, 0f, full / 2 - BallHouseShift);
+        float left = Math.Max(0f, seenLeft - _portraitHalfSpan);
         float right = Math.Max(0f, seenRight - _portraitHalfSpan);
+        // A view wider than the whole ground of nine stations stands at its middle.
+        if (full - right < left) left = Math.Max(0f, (left + full - right) / 2 - BallHouseShift);
         if (left < 0.001f) left = 0f;
         if (right < 0.001f) right = 0f;
         if (_insetsFor == (left, right)) return;

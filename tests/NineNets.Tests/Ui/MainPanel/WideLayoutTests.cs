@@ -225,12 +225,12 @@ public sealed class WideLayoutTests
         return (RowAt(w, field.X), RowAt(w, field.X + field.Width));
     }
 
-    public static TheoryData<int, int, int> RangeCases()
+    public static TheoryData<int, int, int, int> RangeCases()
     {
-        var cases = new TheoryData<int, int, int>();
-        foreach (var (ww, wh) in new[] { (450, 800), (1024, 768), (1280, 720), (2560, 1080) })
+        var cases = new TheoryData<int, int, int, int>();
+        foreach (var (ww, wh, percent) in new[] { (450, 800, 100), (1024, 768, 100), (1280, 720, 100), (2560, 1080, 100), (1280, 720, 150), (1920, 1080, 80) })
             foreach (int owned in new[] { 1, 3, 6, 9 })
-                cases.Add(ww, wh, owned);
+                cases.Add(ww, wh, percent, owned);
         return cases;
     }
 
@@ -242,7 +242,7 @@ public sealed class WideLayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(RangeCases))]
-    public void The_camera_range_follows_what_is_visible(int width, int height, int owned)
+    public void The_camera_range_follows_what_is_visible(int width, int height, int uiPercent, int owned)
     {
         float[] portraitEnds = { 0f, 0f, 0f, 1.068068f, 3.57222f, 6.272799f, 8.955213f, 11.67224f, 14.4126f, 14.4126f };
         // The portrait view's reach at both ends of its range, measured in a portrait window.
@@ -253,7 +253,7 @@ public sealed class WideLayoutTests
             lastEdge = SeenWith(portrait, 100f).Right;
         }
 
-        using var w = Open(width, height, owned, level: 5);
+        using var w = Open(width, height, owned, level: 5, uiScale: uiPercent / 100f);
         var pan = w.World.MainCamera!.GetComponent<ControlCamera>()!;
         var (lo, hi) = pan.Range;
         var atLeft = SeenWith(w, -100f);
