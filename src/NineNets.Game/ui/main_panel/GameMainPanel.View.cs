@@ -25,7 +25,7 @@ public sealed partial class GameMainPanel
     public (int Left, int Right) StationsOutOfView { get; private set; }
 
     // How far left of the full ground's middle a view wider than the whole ground is centred.
-    private const float BallHouseShift = 0.8f;
+    private const float BallHouseShift = 1.1f;
 
     // The world x range the portrait view covers around the camera at the launchers' row, either side.
     private float _portraitHalfSpan = float.NaN;
