@@ -115,7 +115,8 @@ public sealed class MainPanelLayout : Component
             // Between the left edge and the buff column; on two lines where the field is narrow.
             float room = fieldWidth - 8 - SideColumnRoom;
             float width = Math.Min(Portrait(hint).Size.X, room - 16);
-            Place(hint, 8 + (room - width) / 2, null, width, width < 480 ? 96 : null);
+            // High over the field, clear of the stations whatever the canvas's height.
+            Place(hint, 8 + (room - width) / 2, WideHintTop, width, width < 480 ? 96 : null);
         }
 
         // The upgrade drawer as a right-hand column under the top bar, reaching past the bottom edge.
@@ -124,6 +125,8 @@ public sealed class MainPanelLayout : Component
 
     /// <summary>What the advert and buff column takes at the field's right edge, with its margins.</summary>
     public const float SideColumnRoom = 114f;
+    /// <summary>Where the panning hint's top sits in a wide view: just below the plates at the left edge.</summary>
+    public const float WideHintTop = 320f;
     /// <summary>The bottom of the advert and buff column.</summary>
     public const float SideColumnBottom = 640f;
 
