@@ -104,9 +104,14 @@ public sealed class MainPanelLayout : Component
         foreach (var side in new Component[] { p.gunangGaoButton, p.rainImages, p.addSpeedImage, p.quanbuChangwaiText, p.quanbujinqiuBuffImage })
             Shift(side.GetComponent<RectTransform>(), shift);
         // The edge arrows just above the bottom of a short canvas (a large interface scale).
-        float arrowTop = Math.Min(Portrait(Find(GameMainPanel.LeftArrowName)!).Position.Y - 28f, canvas.Y - 116f);
-        Place(Find(GameMainPanel.LeftArrowName), null, arrowTop, null, null);
-        Place(Find(GameMainPanel.RightArrowName), Portrait(Find(GameMainPanel.RightArrowName)!).Position.X - 56f + shift, arrowTop, null, null);
+        if (Find(GameMainPanel.LeftArrowName) is { } leftArrow && Find(GameMainPanel.RightArrowName) is { } rightArrow)
+        {
+            var (at, size) = Portrait(leftArrow);
+            float arrowTop = Math.Min(at.Y - size.Y / 2, canvas.Y - 60f - size.Y);
+            Place(leftArrow, null, arrowTop, null, null);
+            var (rightAt, rightSize) = Portrait(rightArrow);
+            Place(rightArrow, rightAt.X - rightSize.X / 2 + shift, arrowTop, null, null);
+        }
         // The news ball waits behind the drawer, as it waits off the right edge in portrait.
         Shift(p.newsButton.GetComponent<RectTransform>(), shift);
         var hint = Find("panHint");
