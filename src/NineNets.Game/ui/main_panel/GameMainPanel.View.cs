@@ -59,7 +59,7 @@ public sealed partial class GameMainPanel
             var from = Assets.SampleScene.CameraPosition;
             var ahead = Vector3.Normalize(look - from);
             float portraitDepth = Vector3.Dot(new Vector3(from.X, FieldLayout.LauncherY, FieldLayout.LauncherZ) - from, ahead);
-            _portraitHalfSpan = portraitDepth * MathF.Tan(30f * MathUtil.Deg2Rad) * Engine.Camera.CanvasWidth / Engine.Camera.CanvasHeight;
+            _portraitHalfSpan = portraitDepth * tanHalf * Engine.Camera.CanvasWidth / Engine.Camera.CanvasHeight;
         }
         // World units per canvas unit at the launchers' row.
         float perUnit = 2f * depth * tanHalf / picture.Height;
