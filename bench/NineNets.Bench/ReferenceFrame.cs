@@ -9,8 +9,9 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// What a frame of this size costs on this machine before any game is in it: a lit ground plane drawn
-/// into a 750 × 1334 render target, shown scaled into the letterboxed window, and 150 rectangles and 60
-/// TrueType labels that never change drawn over it.
+/// into a render target of the game's field picture at this window size (750 × 1334 shown scaled into the
+/// letterboxed portrait window; in a landscape window, the part of the window left of the 750-unit drawer
+/// column, in window pixels), and 150 rectangles and 60 TrueType labels that never change drawn over it.
 /// </summary>
 internal sealed unsafe class ReferenceFrame : IDisposable
 {
@@ -51,9 +52,16 @@ internal sealed unsafe class ReferenceFrame : IDisposable
     private readonly float _fontSize;
     private readonly IntPtr[] _texts = new IntPtr[Labels];
 
-    internal ReferenceFrame(FontLibrary fonts, float windowScale)
+    private readonly Rectangle _picture;
+
+    internal ReferenceFrame(FontLibrary fonts, Letterbox box)
     {
-        _target = Raylib.LoadRenderTexture(750, 1334);
+        float windowScale = box.Scale;
+        var (bx, by, bw, bh) = box.WindowRect;
+        bool wide = box.Canvas.X > 751f;
+        // The game's field picture: the canvas in portrait; left of the drawer column (and a little under it) when wide.
+        _picture = wide ? new Rectangle(bx, by, (box.Canvas.X - 750f + 30f) * windowScale, bh) : new Rectangle(bx, by, bw, bh);
+        _target = wide ? Raylib.LoadRenderTexture((int)MathF.Round(_picture.Width), (int)MathF.Round(_picture.Height)) : Raylib.LoadRenderTexture(750, 1334);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
@@ -99,9 +107,9 @@ internal sealed unsafe class ReferenceFrame : IDisposable
     internal void DrawWindow(Letterbox box)
     {
         Raylib.ClearBackground(new Color(11, 14, 18, 255));
-        var (x, y, w, h) = box.WindowRect;
+        var (x, y, _, _) = box.WindowRect;
         var tex = _target.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), _picture, Vector2.Zero, 0f, Color.White);
         for (int i = 0; i < Rectangles; i++)
         {
             int col = i % 10, row = i / 10;

@@ -33,6 +33,13 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
         foreach (var r in Scenarios)
             o.WriteLine($"| {r.Name} | {F(r.SimSpeedX, "0")} | {F(r.UpdateP50, "0.000")} | {F(r.UpdateP99, "0.000")} | {F(r.AllocPerFrame, "0.0")} | {F(r.QuietAllocPerFrame, "0.0")} | {F(r.RenderP50, "0.00")} | {F(r.RenderP99, "0.00")} | {F(r.ReferenceRenderP99, "0.00")} | {F(r.Objects, "0")} | {F(r.RainBalls, "0")} |");
         o.WriteLine();
+        o.WriteLine("In a 1280 × 720 window (the wide layout):");
+        o.WriteLine();
+        o.WriteLine("| scenario | render p50 ms | render p99 ms | reference p99 ms |");
+        o.WriteLine("|---|---:|---:|---:|");
+        foreach (var r in Scenarios)
+            o.WriteLine($"| {r.Name} | {F(r.WideRenderP50, "0.00")} | {F(r.WideRenderP99, "0.00")} | {F(r.WideReferenceRenderP99, "0.00")} |");
+        o.WriteLine();
         o.WriteLine("| figure | value |");
         o.WriteLine("|---|---:|");
         o.WriteLine($"| save ms | {F(SaveMs, "0.00")} |");
@@ -58,7 +65,7 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
         {
             var r = Scenarios[i];
             if (i > 0) sb.Append(',');
-            sb.Append(Inv, $"{{\"name\":{S(r.Name)},\"sim_speed_x\":{N(r.SimSpeedX)},\"update_p50_ms\":{N(r.UpdateP50)},\"update_p99_ms\":{N(r.UpdateP99)},\"alloc_bytes_per_frame\":{N(r.AllocPerFrame)},\"render_p50_ms\":{N(r.RenderP50)},\"render_p99_ms\":{N(r.RenderP99)},\"reference_render_p99_ms\":{N(r.ReferenceRenderP99)}}}");
+            sb.Append(Inv, $"{{\"name\":{S(r.Name)},\"sim_speed_x\":{N(r.SimSpeedX)},\"update_p50_ms\":{N(r.UpdateP50)},\"update_p99_ms\":{N(r.UpdateP99)},\"alloc_bytes_per_frame\":{N(r.AllocPerFrame)},\"render_p50_ms\":{N(r.RenderP50)},\"render_p99_ms\":{N(r.RenderP99)},\"reference_render_p99_ms\":{N(r.ReferenceRenderP99)},\"wide_render_p50_ms\":{N(r.WideRenderP50)},\"wide_render_p99_ms\":{N(r.WideRenderP99)},\"wide_reference_render_p99_ms\":{N(r.WideReferenceRenderP99)}}}");
         }
         sb.Append(Inv, $"],\"save_ms\":{N(SaveMs)},\"restore_ms\":{N(RestoreMs)},\"startup_ms\":{N(StartupMs)},\"peak_rss_mb\":{N(PeakRssMb)}}}");
         return sb.ToString();

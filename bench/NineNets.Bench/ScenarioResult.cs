@@ -13,6 +13,10 @@ public sealed class ScenarioResult(string name)
     public double? RenderP50 { get; set; }
     public double? RenderP99 { get; set; }
     public double? ReferenceRenderP99 { get; set; }
+    /// <summary>The same three in a 1280 × 720 window.</summary>
+    public double? WideRenderP50 { get; set; }
+    public double? WideRenderP99 { get; set; }
+    public double? WideReferenceRenderP99 { get; set; }
     /// <summary>Mean number of reward balls of the rain on the field while measuring.</summary>
     public double? RainBalls { get; set; }
     /// <summary>Mean number of live scene objects while measuring.</summary>

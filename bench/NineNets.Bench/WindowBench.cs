@@ -8,7 +8,8 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// The window figures: the game's own renderer drawing each scenario into a 450 × 800 window (the
-/// field into its 750 × 1334 target), timed per frame from the immediate-mode pass to the end of the
+/// field into its 750 × 1334 target) and then into a 1280 × 720 one (the wide layout, the field filmed
+/// at the shape of the part of the window it fills, in window pixels), timed per frame from the immediate-mode pass to the end of the
 /// frame's swap, with the reference frame measured in between in the same run; and the peak resident
 /// memory over the rain scenario.
 /// </summary>
@@ -32,19 +33,34 @@ internal static class WindowBench
         try
         {
             using var renderer = new Renderer();
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new System.Numerics.Vector2(750, 1334));
-            using var reference = new ReferenceFrame(renderer.Fonts, box.Scale);
-            foreach (var scenario in scenarios)
+            // Every scenario in a portrait window, then in a landscape one (the wide layout, the field filmed at its shape).
+            foreach (var (width, height) in Sizes)
             {
-                Console.Error.WriteLine($"window: {scenario.Name}");
-                bool rain = scenario.Name == "rain";
-                // The rain runs two minutes of game time (the peak memory is taken over it); --quick shortens every run.
-                int frames = rain ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
-                var (render, refer) = Measure(scenario, renderer, reference, frames, rain ? report : null);
-                var r = results.First(x => x.Name == scenario.Name);
-                r.RenderP50 = FrameStats.Percentile(render, 50);
-                r.RenderP99 = FrameStats.Percentile(render, 99);
-                r.ReferenceRenderP99 = FrameStats.Percentile(refer, 99);
+                bool portrait = width == WindowHost.DefaultWidth && height == WindowHost.DefaultHeight;
+                if (!portrait) Resize(width, height);
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new System.Numerics.Vector2(750, 1334));
+                using var reference = new ReferenceFrame(renderer.Fonts, box);
+                foreach (var scenario in scenarios)
+                {
+                    Console.Error.WriteLine($"window {width}x{height}: {scenario.Name}");
+                    bool rain = scenario.Name == "rain";
+                    // The rain runs two minutes of game time (the peak memory is taken over it, in the portrait window); --quick shortens every run.
+                    int frames = rain && portrait ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
+                    var (render, refer) = Measure(scenario, renderer, reference, frames, rain && portrait ? report : null, $"{width}x{height}");
+                    var r = results.First(x => x.Name == scenario.Name);
+                    if (portrait)
+                    {
+                        r.RenderP50 = FrameStats.Percentile(render, 50);
+                        r.RenderP99 = FrameStats.Percentile(render, 99);
+                        r.ReferenceRenderP99 = FrameStats.Percentile(refer, 99);
+                    }
+                    else
+                    {
+                        r.WideRenderP50 = FrameStats.Percentile(render, 50);
+                        r.WideRenderP99 = FrameStats.Percentile(render, 99);
+                        r.WideReferenceRenderP99 = FrameStats.Percentile(refer, 99);
+                    }
+                }
             }
         }
         finally
@@ -53,8 +69,22 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The window sizes measured: the default portrait window and a 16:9 landscape one.</summary>
+    public static readonly (int Width, int Height)[] Sizes = { (WindowHost.DefaultWidth, WindowHost.DefaultHeight), (1280, 720) };
+
+    /// <summary>Resizes the window and waits (a few empty frames at most) until the new size has arrived.</summary>
+    private static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 60 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+    }
+
     private static (List<double> Render, List<double> Reference) Measure(Scenario scenario, Renderer renderer, ReferenceFrame reference,
-        int frames, Report? rss)
+        int frames, Report? rss, string size)
     {
         using var session = new GameSession(scenario, windowed: true);
         session.Load();
@@ -106,7 +136,7 @@ internal static class WindowBench
         // BENCH_SHOT=FOLDER: a picture of each scenario's last frame, to look at.
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } folder)
         {
-            shot = Path.Combine(folder, scenario.Name + ".png");
+            shot = Path.Combine(folder, scenario.Name + "-" + size + ".png");
             session.Step();
         }
         if (sections != null)

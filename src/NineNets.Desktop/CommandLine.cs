@@ -27,6 +27,8 @@ internal sealed record CommandLineOptions
     public string? Strategy { get; init; }
     /// <summary>--report: the CSV file the balance simulator writes (its chart goes beside it as .svg).</summary>
     public string? Report { get; init; }
+    /// <summary>--window WxH: the window's size in pixels at the start (not remembered).</summary>
+    public (int Width, int Height)? Window { get; init; }
 }
 
 /// <summary>A bad command line: one line for standard error; the program exits with code 2.</summary>
@@ -38,6 +40,9 @@ internal sealed class UsageException(string message) : Exception(message);
 /// </summary>
 internal static class CommandLine
 {
+    /// <summary>The smallest window the game is laid out for (the window cannot be made smaller).</summary>
+    public const int MinWindowWidth = 400, MinWindowHeight = 600;
+
     public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
     /// <summary>
     /// The times --clock takes: a game left running for centuries, or ten hours away, stays far inside
@@ -77,6 +82,7 @@ internal static class CommandLine
           --clock YYYY-MM-DDTHH:MM:SS
                                the local wall-clock time the game sees at start; it then advances
                                with game time
+          --window WxH         open the window at W x H pixels (for screenshots and tests)
           --script FILE        automation, one command a line (times in seconds from the start of
                                the game scene; blank lines and # comments allowed):
                                  at SECONDS click PANEL/WIDGET   press and release at a widget's centre
@@ -183,6 +189,18 @@ internal static class CommandLine
                 case "--script":
                     o = o with { ScriptPath = Value() };
                     break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh)
+                        || ww < MinWindowWidth || wh < MinWindowHeight || ww > 16384 || wh > 16384)
+                        throw new UsageException($"--window needs a size WIDTHxHEIGHT in pixels, at least {MinWindowWidth}x{MinWindowHeight}, not '{v}'");
+                    o = o with { Window = (ww, wh) };
+                    break;
+                }
                 case "--strategy":
                 {
                     var v = Value();

@@ -41,7 +41,7 @@ internal static class GameRunner
             GameApp.Install(world);
             using var stop = new StopSignal();
             return o.Headless ? RunHeadless(world, o, stop, stderr) : WindowHost.Run(world,
-                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested), stderr);
+                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested) { Size = o.Window }, stderr);
         }
         finally
         {
@@ -60,6 +60,12 @@ internal static class GameRunner
         using var audio = DesktopAudio.CreateSilent();
         host.FrameEnded += audio.Update;
         if (o.Script != null) host.Script = new ScriptRunner(world, o.Script);
+        // Laid out as a window of that size would be (the canvas's shape, never its pixels).
+        if (o.Window is var (ww, wh))
+        {
+            var (_, _, cw, ch) = Window.Letterbox.Fit(ww, wh, world.Ui.ReferenceResolution).WindowRect;
+            world.Ui.SetScreenSize(cw, ch);
+        }
         var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(host,
             NineNets.Extras.BalanceStrategy.Create(o.Strategy));
         try

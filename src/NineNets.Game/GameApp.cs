@@ -20,6 +20,8 @@ public static class GameApp
     public static void Install(World world)
     {
         ResetProcessState();
+        world.Ui.KeepsHeightWhenWide = true; // a landscape window widens the canvas instead of showing bars
+        UiScaleSetting.Apply(world);
         ServicesScenes.Register(world);
         FieldAssets.Install(world);
         SecondaryPanels.Install(world);

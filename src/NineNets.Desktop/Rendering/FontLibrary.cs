@@ -19,7 +19,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const int GlyphPadding = 4;
 
     /// <summary>Printable ASCII, a few symbols, and the Chinese characters of the game's few Chinese labels.</summary>
-    public const string Symbols = "×…·€£¥✓";
+    public const string Symbols = "×…·€£¥✓◂▸←→";
     public const string CjkCharacters = "超过数值计算法则了";
 
     private readonly string?[] _paths = new string?[2];

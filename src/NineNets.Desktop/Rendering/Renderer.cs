@@ -104,6 +104,15 @@ internal sealed unsafe class Renderer : IDisposable
     private RenderTexture2D GetTarget(RenderTarget target)
     {
         if (_targets.TryGetValue(target, out var rt)) return rt;
+        // A target of the same name replaces the one before it (the field picture is filmed again at a
+        // new size when the window changes shape): the old texture goes.
+        foreach (var (old, texture) in _targets)
+        {
+            if (old.Name != target.Name) continue;
+            Raylib.UnloadRenderTexture(texture);
+            _targets.Remove(old);
+            break;
+        }
         rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         _targets[target] = rt;

@@ -32,6 +32,8 @@ internal sealed class DeviceInput
         (Key.Left, new[] { KeyboardKey.Left }),
         (Key.Right, new[] { KeyboardKey.Right }),
         (Key.Shift, new[] { KeyboardKey.LeftShift, KeyboardKey.RightShift }),
+        (Key.A, new[] { KeyboardKey.A }),
+        (Key.D, new[] { KeyboardKey.D }),
     };
 
     private readonly Dictionary<int, Vector2> _touches = new();
@@ -70,6 +72,9 @@ internal sealed class DeviceInput
         // With every event taken, the button's state has the last word (it is all there is where the
         // events are not listened to); with some left for the next frame, the pointer only moves.
         input.SetPointer(position, ButtonEvents.TryPeek(out _) ? input.PointerHeld : Raylib.IsMouseButtonDown(MouseButton.Left));
+        // GLFW counts the wheel turned away from the player and sideways scrolling to the left as positive.
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(new Vector2(-wheel.X, -wheel.Y));
         ReadTouches(input, box);
     }
 

@@ -11,7 +11,11 @@ namespace NineNets.Desktop.Window;
 /// <param name="StopRequested">True once the run should end as closing the window does (Ctrl+C).</param>
 /// <param name="WindowState">Replaces the window's own focus and minimised flags (the bench plays a window in the background).</param>
 internal sealed record WindowRunOptions(string FirstScene, double? Seconds, string? Screenshot, Script? Script, bool Verbose, Func<bool>? StopRequested = null,
-    Func<(bool Focused, bool Minimised)>? WindowState = null);
+    Func<(bool Focused, bool Minimised)>? WindowState = null)
+{
+    /// <summary>The window's size at the start, in pixels (--window); null: the default portrait window.</summary>
+    public (int Width, int Height)? Size { get; init; }
+}
 
 /// <summary>
 /// The desktop window: a resizable portrait window with the canvas letterboxed in it, 60 frames a
@@ -60,7 +64,8 @@ internal sealed class WindowHost
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (startWidth, startHeight) = options.Size ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(startWidth, startHeight, Title);
         world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         if (!Raylib.IsWindowReady())
         {
@@ -74,14 +79,18 @@ internal sealed class WindowHost
         {
             Log.Info("Window: " + ButtonEvents.Install());
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-            FitToMonitor();
+            Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
+            // The window as the player left it, unless the run names a size (or plays a window in the background).
+            bool remember = options.Size == null && options.WindowState == null;
+            var placement = remember ? WindowPlacement.Restore(world.Store, Monitors()) : null;
+            if (placement != null) Place(placement);
+            else if (options.Size == null) FitToMonitor();
             using var renderer = new Renderer();
             Log.Info("Window: text is drawn with " + (renderer.Fonts.PathOf(FontFace.Regular) ?? "Raylib's built-in font (no TrueType font was found)")
                 + (renderer.Fonts.PathOf(FontFace.Bold) is { } bold && bold != renderer.Fonts.PathOf(FontFace.Regular) ? ", bold " + bold : "")
                 + (renderer.Fonts.CjkPath is { } cjk ? ", Chinese " + cjk : ""));
             using var audio = DesktopAudio.TryCreate();
-            return Loop(world, options, clock, renderer, audio, stderr);
+            return Loop(world, options, clock, renderer, audio, stderr, remember);
         }
         finally
         {
@@ -92,20 +101,56 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>Keeps the default window inside a small screen.</summary>
+    /// <summary>The connected monitors' areas on the desktop.</summary>
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static void Place(WindowPlacement p)
+    {
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.Maximised) Raylib.MaximizeWindow();
+        if (p.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's place now (a value: read every frame).</summary>
+    private static (int X, int Y, int Width, int Height) CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The default window at the monitor's content scale (the same size to the eye on a high-density
+    /// screen), kept inside a small screen.
+    /// </summary>
     private static void FitToMonitor()
     {
+        var dpi = Raylib.GetWindowScaleDPI();
+        if (dpi.Y > 1.05f && float.IsFinite(dpi.Y))
+            Raylib.SetWindowSize((int)(DefaultWidth * dpi.Y), (int)(DefaultHeight * dpi.Y));
         int monitor = Raylib.GetCurrentMonitor();
         int mh = Raylib.GetMonitorHeight(monitor);
-        if (mh > 0 && mh * 0.9 < DefaultHeight)
+        if (mh > 0 && mh * 0.9 < Raylib.GetScreenHeight())
         {
             int h = (int)(mh * 0.9);
             Raylib.SetWindowSize(h * DefaultWidth / DefaultHeight, h);
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr)
+    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr,
+        bool remember)
     {
+        // The last normal (neither maximised nor full-screen) place of the window, kept for the next start.
+        var normal = CurrentPlace();
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
         var device = new DeviceInput();
         var gui = new ImmediateGui();
@@ -158,8 +203,10 @@ internal sealed class WindowHost
                     minimised = nowMinimised;
                     world.SetPaused(minimised);
                 }
+                if (remember && !minimised && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    normal = CurrentPlace();
 
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution, world.Ui.UiScale);
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
@@ -245,6 +292,10 @@ internal sealed class WindowHost
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
 
+        // The window's place is kept while it is still there to ask (not after it was closed from outside).
+        if (remember && !DisplayGuard.WindowLost)
+            new WindowPlacement(normal.X, normal.Y, normal.Width, normal.Height, Raylib.IsWindowMaximized(),
+                Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Remember(world.Store);
         QuitOnce();
         if (DisplayGuard.WindowLost)
         {

@@ -17,6 +17,10 @@ public enum ScriptAction
     Pause,
     /// <summary>The app comes back to the front.</summary>
     Resume,
+    /// <summary>Press the pointer on the field, move it by a distance (over some seconds), release it.</summary>
+    Drag,
+    /// <summary>Turn the mouse wheel by some notches.</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -31,6 +35,12 @@ public sealed record ScriptCommand(int LineNumber, string Line, double At, Scrip
     public string ObjectName { get; init; } = "";
     public Key Key { get; init; }
     public bool Gained { get; init; }
+    /// <summary>Drag: how far the pointer moves, in canvas units (x right, y down).</summary>
+    public System.Numerics.Vector2 Distance { get; init; }
+    /// <summary>Drag: over how many seconds the movement is spread (0: one frame).</summary>
+    public double Seconds { get; init; }
+    /// <summary>Scroll: wheel notches, positive turned towards the player (the view pans right).</summary>
+    public float Notches { get; init; }
 
     /// <summary>"line N (text)", for error messages.</summary>
     public string Where => LineNumber > 0 ? $"line {LineNumber} ({Line.Trim()})" : $"'{Line.Trim()}'";
@@ -42,7 +52,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// <summary>
 /// An automation script: one command a line,
 /// <c>at SECONDS click PANEL/WIDGET</c>, <c>at SECONDS touch OBJECTNAME</c>, <c>at SECONDS key NAME</c>,
-/// <c>at SECONDS focus lost|gained</c>, <c>at SECONDS pause</c>, <c>at SECONDS resume</c>.
+/// <c>at SECONDS focus lost|gained</c>, <c>at SECONDS pause</c>, <c>at SECONDS resume</c>,
+/// <c>at SECONDS drag DX DY [SECONDS]</c>, <c>at SECONDS scroll N</c>.
 /// Blank lines and lines starting with '#' are skipped. Commands run in time order (lines with the
 /// same time in the order written).
 /// </summary>
@@ -135,8 +146,23 @@ public sealed class Script
             case "resume":
                 if (rest.Length != 0) throw Bad($"{verb} takes no argument");
                 return cmd with { Action = verb == "pause" ? ScriptAction.Pause : ScriptAction.Resume };
+            case "drag":
+            {
+                var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length is < 2 or > 3
+                    || !TryNumber(words[0], out double dx) || !TryNumber(words[1], out double dy))
+                    throw Bad("drag needs DX DY in canvas units, and optionally the SECONDS it takes");
+                double over = 0;
+                if (words.Length == 3 && (!TryNumber(words[2], out over) || over < 0))
+                    throw Bad($"'{words[2]}' is not a number of seconds (0 or more)");
+                return cmd with { Action = ScriptAction.Drag, Distance = new System.Numerics.Vector2((float)dx, (float)dy), Seconds = over };
+            }
+            case "scroll":
+                if (!TryNumber(rest, out double notches) || notches == 0)
+                    throw Bad("scroll needs a number of wheel notches other than 0 (positive pans right)");
+                return cmd with { Action = ScriptAction.Scroll, Notches = (float)notches };
             default:
-                throw Bad($"unknown command '{verb}' (click, touch, key, focus, pause, resume)");
+                throw Bad($"unknown command '{verb}' (click, touch, key, focus, pause, resume, drag, scroll)");
         }
     }
 
@@ -158,6 +184,10 @@ public sealed class Script
         }
         return false;
     }
+
+    private static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value) && Math.Abs(value) < 1e6;
 
     private static bool TakeWord(ref string rest, out string word)
     {

@@ -5,7 +5,9 @@ namespace NineNets.Engine.Automation;
 /// <summary>
 /// Plays an automation script into a world through its input, as a player would: clicks are a pointer
 /// press at a widget's centre on one frame and a release on the next, touches a tap at an object's
-/// place on the screen, keys are held for one frame. The host calls <see cref="BeforeUpdate"/> in the
+/// place on the screen, keys are held for one frame, a drag a hover at its start on one frame, a press
+/// on the next, the movement over its seconds (at least one frame) and a release on the frame after,
+/// a scroll the wheel turned in one frame. The host calls <see cref="BeforeUpdate"/> in the
 /// input step of every frame, after it has filled the input from its devices.
 /// </summary>
 public sealed class ScriptRunner
@@ -18,6 +20,14 @@ public sealed class ScriptRunner
     private bool _tapHeld;
     private Vector2 _tapPosition;
 
+    // The drag in progress: its stage (0 hover, 1 pressed, 2 moving), start, distance, length and time so far.
+    private int _dragStage = -1;
+    private Vector2 _dragStart, _dragDistance, _dragAt;
+    private double _dragSeconds, _dragElapsed;
+
+    /// <summary>Where a script's drag starts: a point of the field, left of the canvas's middle and above the station columns.</summary>
+    public static Vector2 DragStart(Vector2 canvas) => new(canvas.X * 0.25f, canvas.Y * 0.42f);
+
     public ScriptRunner(World world, Script script)
     {
         _world = world;
@@ -28,7 +38,7 @@ public sealed class ScriptRunner
     public bool DrivesPointer { get; private set; }
 
     /// <summary>Every command has run and the last press has been released.</summary>
-    public bool IsDone => _next >= _commands.Count && _immediate.Count == 0 && !_tapHeld && _keysToRelease.Count == 0;
+    public bool IsDone => _next >= _commands.Count && _immediate.Count == 0 && !_tapHeld && _keysToRelease.Count == 0 && _dragStage < 0;
 
     /// <summary>The commands that have not run yet.</summary>
     public int Remaining => _commands.Count - _next + _immediate.Count;
@@ -58,6 +68,12 @@ public sealed class ScriptRunner
             DrivesPointer = true;
             pointerBusy = true; // a new press waits for the next frame, so every press has its own down edge
         }
+        if (_dragStage >= 0)
+        {
+            StepDrag();
+            DrivesPointer = true;
+            pointerBusy = true;
+        }
 
         while (true)
         {
@@ -67,7 +83,7 @@ public sealed class ScriptRunner
             else if (sceneSeconds is { } now && _next < _commands.Count && _commands[_next].At <= now + 1e-6) cmd = _commands[_next];
             if (cmd == null) break;
 
-            bool usesPointer = cmd.Action is ScriptAction.Click or ScriptAction.Touch;
+            bool usesPointer = cmd.Action is ScriptAction.Click or ScriptAction.Touch or ScriptAction.Drag;
             if (usesPointer && pointerBusy) break; // keep the script's order: everything after waits a frame
 
             if (fromQueue) _immediate.Dequeue(); else _next++;
@@ -101,6 +117,49 @@ public sealed class ScriptRunner
             case ScriptAction.Resume:
                 _world.SetPaused(false);
                 break;
+            case ScriptAction.Drag:
+                _dragStart = DragStart(_world.Ui.CanvasSize);
+                _dragDistance = cmd.Distance;
+                _dragSeconds = cmd.Seconds;
+                _dragElapsed = 0;
+                _dragAt = _dragStart;
+                _dragStage = 0;
+                input.SetPointer(_dragStart, false); // the pointer arrives first, so the press has no movement of its own
+                DrivesPointer = true;
+                break;
+            case ScriptAction.Scroll:
+                input.AddScroll(new Vector2(0f, cmd.Notches));
+                break;
+        }
+    }
+
+    /// <summary>One frame of the drag in progress: the press, a step of the movement, or the release.</summary>
+    private void StepDrag()
+    {
+        var input = _world.Input;
+        switch (_dragStage)
+        {
+            case 0:
+                input.SetPointer(_dragStart, true);
+                input.AddTouch(new Touch(0, _dragStart, Vector2.Zero, TouchPhase.Began));
+                _dragStage = 1;
+                return;
+            case 1:
+            {
+                _dragElapsed += _world.Time.UnscaledDeltaTime;
+                double share = _dragSeconds <= 0 ? 1 : Math.Min(1, _dragElapsed / _dragSeconds);
+                var at = _dragStart + _dragDistance * (float)share;
+                input.SetPointer(at, true);
+                input.AddTouch(new Touch(0, at, at - _dragAt, at == _dragAt ? TouchPhase.Stationary : TouchPhase.Moved));
+                _dragAt = at;
+                if (share >= 1) _dragStage = 2;
+                return;
+            }
+            default:
+                input.SetPointer(_dragAt, false);
+                input.AddTouch(new Touch(0, _dragAt, Vector2.Zero, TouchPhase.Ended));
+                _dragStage = -1;
+                return;
         }
     }
 
@@ -182,7 +241,9 @@ public sealed class ScriptRunner
         var camera = _world.MainCamera ?? throw new ScriptException($"{cmd.Where}: there is no main camera");
         var screen = camera.WorldToScreenPoint(go.Transform.Position);
         if (screen.Z <= 0) throw new ScriptException($"{cmd.Where}: scene object '{cmd.ObjectName}' is behind the camera");
-        var canvas = _world.Ui.ReferenceResolution;
-        return new Vector2(screen.X * canvas.X / camera.PixelWidth, screen.Y * canvas.Y / camera.PixelHeight);
+        // Through the picture that shows the camera's target, when the canvas has one; else the camera fills the canvas.
+        var picture = camera.TargetTexture is { } target ? _world.Ui.PictureOf(target) : null;
+        var rect = picture ?? new UiRect(0, 0, _world.Ui.ReferenceResolution.X, _world.Ui.ReferenceResolution.Y);
+        return new Vector2(rect.X + screen.X * rect.Width / camera.PixelWidth, rect.Y + screen.Y * rect.Height / camera.PixelHeight);
     }
 }

@@ -6,7 +6,7 @@ namespace NineNets.Engine;
 public enum Key
 {
     None, Escape, Home, Menu, Space, Enter, F3, F11, M, Question,
-    Alpha1, Alpha2, Alpha3, Alpha4, Left, Right,
+    Alpha1, Alpha2, Alpha3, Alpha4, Left, Right, A, D,
     /// <summary>Either Shift key.</summary>
     Shift,
     F4,
@@ -36,6 +36,11 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
+    /// <summary>
+    /// Scroll this frame in wheel notches: y for the wheel (positive turned towards the player, "down"),
+    /// x for horizontal scrolling (positive to the right). Touchpads give fractions of a notch.
+    /// </summary>
+    public Vector2 Scroll { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
@@ -45,6 +50,7 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         PointerDelta = Vector2.Zero;
+        Scroll = Vector2.Zero;
         _down.Clear();
         _up.Clear();
         _touches.Clear();
@@ -64,6 +70,12 @@ public sealed class InputState
     }
 
     public void AddTouch(Touch t) => _touches.Add(t);
+
+    /// <summary>Adds scrolling to this frame's (wheel notches, see <see cref="Scroll"/>).</summary>
+    public void AddScroll(Vector2 notches)
+    {
+        if (float.IsFinite(notches.X) && float.IsFinite(notches.Y)) Scroll += notches;
+    }
 
     /// <summary>Sets a key held or not; a change is this frame's down or up edge of the key.</summary>
     public void SetKey(Key key, bool held)

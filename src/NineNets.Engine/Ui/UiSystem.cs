@@ -16,7 +16,10 @@ namespace NineNets.Engine;
 /// values between blend the two (geometrically). The host calls <see cref="SetScreenSize"/> with the size in
 /// pixels of the area it draws the canvas into. The desktop host letterboxes: it draws into the largest
 /// 750 × 1334-shaped area that fits its window, so the canvas stays exactly 750 × 1334, and it converts
-/// window pixels to canvas units (<see cref="ScreenToCanvas"/>) before filling the pointer input.</para>
+/// window pixels to canvas units (<see cref="ScreenToCanvas"/>) before filling the pointer input.
+/// With <see cref="KeepsHeightWhenWide"/> a screen at least as wide as tall is matched by height whatever
+/// <see cref="MatchWidthOrHeight"/> says: the canvas keeps the reference height and grows its width with
+/// the screen (<see cref="IsWide"/>), and the host then draws it over the whole window.</para>
 ///
 /// <para><b>Pointer.</b> <see cref="ProcessInput"/> runs at the start of every frame (before start hooks).
 /// The topmost raycast target under the pointer (the last one in draw order) is hit; the press goes to the
@@ -48,6 +51,29 @@ public sealed class UiSystem
     /// <summary>0: the canvas width matches the reference width; 1: the height matches; between: a blend.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// When set, a screen at least as wide as tall keeps the canvas at the reference height and widens it
+    /// (no letterbox); narrower screens follow <see cref="MatchWidthOrHeight"/> as before.
+    /// </summary>
+    public bool KeepsHeightWhenWide { get; set; }
+
+    /// <summary>
+    /// The player's size of the interface on a widened canvas, 0.8 to 1.5: the canvas is the reference
+    /// height divided by it (1.5 shows everything half as large again). It never makes the canvas narrower
+    /// than it is high, and has no effect on a portrait canvas, which always fills its letterbox exactly.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
+    }
+
+    public const float MinUiScale = 0.8f, MaxUiScale = 1.5f;
+    private float _uiScale = 1f;
+
+    /// <summary>True when the canvas is widened for a screen at least as wide as tall (see <see cref="KeepsHeightWhenWide"/>).</summary>
+    public bool IsWide => KeepsHeightWhenWide && _screenSize.X >= _screenSize.Y;
+
     /// <summary>The size in pixels of the area the host draws the canvas into.</summary>
     public Vector2 ScreenSize => _screenSize;
 
@@ -65,6 +91,7 @@ public sealed class UiSystem
         {
             var r = ReferenceResolution;
             if (r.X <= 0 || r.Y <= 0) return 1f;
+            if (IsWide) return _screenSize.Y / r.Y * Math.Min(_uiScale, _screenSize.X / _screenSize.Y);
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             float logW = MathF.Log2(_screenSize.X / r.X), logH = MathF.Log2(_screenSize.Y / r.Y);
             return MathF.Pow(2f, logW + (logH - logW) * m);
@@ -215,6 +242,24 @@ public sealed class UiSystem
 
         for (int i = 0; i < t.ChildCount; i++)
             CollectSubtree(t.GetChild(i), frame, alpha, into);
+    }
+
+    /// <summary>Where on the canvas a shown raw image displays <paramref name="target"/>, or null when none does.</summary>
+    public UiRect? PictureOf(RenderTarget target)
+    {
+        if (!HasCanvas) return null;
+        return FindPicture(_root!.Transform, target);
+    }
+
+    private static UiRect? FindPicture(Transform t, RenderTarget target)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
+        if (go.GetComponent<RawImage>() is { Enabled: true } raw && raw.Texture == target && go.GetComponent<RectTransform>() is { } rt)
+            return rt.WorldRect;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindPicture(t.GetChild(i), target) is { } found) return found;
+        return null;
     }
 
     // ---------------------------------------------------------------- hits

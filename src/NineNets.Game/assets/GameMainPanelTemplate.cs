@@ -23,6 +23,8 @@ public static class GameMainPanelTemplate
 {
     // Sizes of the one type face.
     private const float GoldSize = 44, TitleSize = 28, LabelSize = 24, SmallSize = 20;
+    /// <summary>The left edge of the coin beside the gold in the top bar (the level bar ends just before it).</summary>
+    public const float GoldLeft = 314;
 
     private static readonly Color Plate = Color.Hex(0x173F24, 0.92f);
     private static readonly Color PlateSoft = Color.Hex(0x173F24, 0.82f);
@@ -62,8 +64,11 @@ public static class GameMainPanelTemplate
         BuildTopBar(t, p);
         BuildLeftColumn(t, p);
         BuildSideColumn(t, p);
+        BuildEdgeArrows(t);
         BuildDrawer(t, p);
         BuildHiddenOriginals(t, p);
+        // Last, so that it lays the panel out before the panel's own per-frame work places the columns.
+        root.AddComponent<MainPanelLayout>();
         return root;
     }
 
@@ -159,9 +164,9 @@ public static class GameMainPanelTemplate
         p.LevelUpBtn.GameObject.Find("Text")!.GetComponent<Text>()!.Bold = true;
         p.LevelUpBtn.GameObject.SetActive(false);
 
-        Frame(Widgets.Image(b, "coinIcon", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.White, icon: "coin"), 314, 38, 44, 44).RaycastTarget = false;
+        Frame(Widgets.Image(b, "coinIcon", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.White, icon: "coin"), GoldLeft, 38, 44, 44).RaycastTarget = false;
         p.GoldNumText = Frame(Widgets.Text(b, "GoldNumText", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "0", GoldSize, Money, TextAlign.Left),
-            366, 30, 230, 60);
+            GoldLeft + 52, 30, 230, 60);
         p.GoldNumText.Bold = true;
 
         p.SettingButton = Frame(Widgets.Button(b, "SettingButton", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Track, cornerRadius: 38), 662, 22, 76, 76);
@@ -222,6 +227,33 @@ public static class GameMainPanelTemplate
         Frame(Widgets.Image(plate.Transform, "icon", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.White, icon: icon), 20, 6, 40, 40).RaycastTarget = false;
         Frame(Widgets.Text(plate.Transform, "label", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, caption, SmallSize, Money), 0, 48, 80, 26);
         return plate;
+    }
+
+    // ------------------------------------------------------------------ edge arrows and panning hint
+
+    /// <summary>
+    /// Just above the drawer at each edge of the field: an arrow counting the stations out of view that way
+    /// (hidden while there are none), and over the field the one-time hint that the ground pans.
+    /// </summary>
+    private static void BuildEdgeArrows(Transform t)
+    {
+        foreach (var (name, x) in new[] { (GameMainPanel.LeftArrowName, 8f), (GameMainPanel.RightArrowName, 750f - 8f - 112f) })
+        {
+            var arrow = Frame(Widgets.Button(t, name, Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Plate, "0", TitleSize, cornerRadius: 24),
+                x, 828, 112, 56);
+            var label = arrow.GameObject.Find("Text")!.GetComponent<Text>()!;
+            label.Bold = true;
+            label.Color = Money;
+            arrow.GameObject.SetActive(false);
+        }
+
+        var hint = Frame(Widgets.Image(t, GameMainPanel.PanHintName, Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Plate, cornerRadius: 20),
+            115, 560, 520, 64);
+        hint.RaycastTarget = false;
+        var hintText = Widgets.StretchedText(hint.Transform, "Text", "Drag or scroll to see all your stations", LabelSize, Cream);
+        hintText.Bold = true;
+        hintText.Wrap = true;
+        hint.GameObject.SetActive(false);
     }
 
     // ------------------------------------------------------------------ upgrade drawer

@@ -17,6 +17,8 @@ public sealed class HelpOverlay : BasePanel
         ("Space / Enter", "Take a waiting level-up"),
         ("Shift + click", "Buy ten levels of a line"),
         ("Esc", "Close the top panel"),
+        ("← → / A D", "Pan the ground (hold)"),
+        ("Wheel / drag", "Pan the ground"),
         ("M", "Sound off / on"),
         ("F3", "Frame times and counts"),
         ("F4", "Latest error lines"),

@@ -65,6 +65,8 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--seconds", "3", "--screenshot", "{tmp}/shot.png" }, "Play seconds=3 screenshot" },
         { new[] { "--headless", "--seconds", "2.5", "--clock", "2024-05-01T23:59:30", "--seed", "0" }, "Play seconds=2.5 headless clock=2024-05-01T23:59:30 seed=0" },
         { new[] { "--script", "{script}" }, "Play script=2" },
+        { new[] { "--window", "1280x720" }, "Play window=1280x720" },
+        { new[] { "--window=400X600", "--headless", "--seconds", "1" }, "Play seconds=1 headless window=400x600" },
         { new[] { "save", "export" }, "SaveExport" },
         { new[] { "save", "export", "{tmp}/out.json", "--data-dir", "{dir}" }, "SaveExport dir file" },
         { new[] { "--verbose", "save", "import", "{save}" }, "SaveImport verbose file text" },
@@ -85,6 +87,7 @@ public sealed class CommandLineTests : IDisposable
         if (o.Headless) parts.Add("headless");
         if (o.Clock != null) parts.Add("clock=" + o.Clock.Value.ToString(CommandLine.ClockFormat));
         if (o.Script != null) parts.Add("script=" + o.Script.Commands.Count);
+        if (o.Window is var (ww, wh)) parts.Add($"window={ww}x{wh}");
         if (o.Seed != null) parts.Add("seed=" + o.Seed);
         if (o.Verbose) parts.Add("verbose");
         if (o.SaveFile != null) parts.Add("file");
@@ -107,6 +110,11 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--seed", "18446744073709551616" }, "not '18446744073709551616'" },
         { new[] { "--seed", "0x10" }, "not '0x10'" },
         { new[] { "--seconds", "0" }, "--seconds needs a positive number of seconds, not '0'" },
+        { new[] { "--window", "1280" }, "--window needs a size WIDTHxHEIGHT in pixels, at least 400x600, not '1280'" },
+        { new[] { "--window", "399x600" }, "not '399x600'" },
+        { new[] { "--window", "800x599" }, "not '800x599'" },
+        { new[] { "--window", "-800x600" }, "not '-800x600'" },
+        { new[] { "--window", "1280x720x2" }, "not '1280x720x2'" },
         { new[] { "--seconds", "-2" }, "not '-2'" },
         { new[] { "--seconds", "three" }, "not 'three'" },
         { new[] { "--seconds", "Infinity" }, "not 'Infinity'" },

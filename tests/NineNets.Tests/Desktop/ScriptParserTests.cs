@@ -22,6 +22,13 @@ public class ScriptParserTests
         { "at 5 pause", 5, ScriptAction.Pause, "" },
         { "at 6 resume", 6, ScriptAction.Resume, "" },
         { "at .5 pause", 0.5, ScriptAction.Pause, "" },
+        { "at 1 key A", 1, ScriptAction.Key, "A" },
+        { "at 1 key d", 1, ScriptAction.Key, "D" },
+        { "at 1 key Left", 1, ScriptAction.Key, "Left" },
+        { "at 2 drag -300 0", 2, ScriptAction.Drag, "<-300, 0> 0" },
+        { "at 2 drag 40.5 -12 0.75", 2, ScriptAction.Drag, "<40.5, -12> 0.75" },
+        { "at 3 scroll 2", 3, ScriptAction.Scroll, "2" },
+        { "at 3 scroll -0.5", 3, ScriptAction.Scroll, "-0.5" },
     };
 
     [Theory]
@@ -39,6 +46,8 @@ public class ScriptParserTests
             ScriptAction.Touch => cmd.ObjectName,
             ScriptAction.Key => cmd.Key.ToString(),
             ScriptAction.Focus => cmd.Gained ? "gained" : "lost",
+            ScriptAction.Drag => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"<{cmd.Distance.X}, {cmd.Distance.Y}> {cmd.Seconds}"),
+            ScriptAction.Scroll => cmd.Notches.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => "",
         };
         Assert.Equal(names, actual);
@@ -71,6 +80,14 @@ public class ScriptParserTests
         { "at 1 focus away", "focus takes 'lost' or 'gained'" },
         { "at 1 pause now", "pause takes no argument" },
         { "at 1 resume 2", "resume takes no argument" },
+        { "at 1 drag", "drag needs DX DY" },
+        { "at 1 drag 10", "drag needs DX DY" },
+        { "at 1 drag 10 x", "drag needs DX DY" },
+        { "at 1 drag 10 0 1 2", "drag needs DX DY" },
+        { "at 1 drag 10 0 -1", "'-1' is not a number of seconds" },
+        { "at 1 scroll", "scroll needs a number of wheel notches" },
+        { "at 1 scroll 0", "scroll needs a number of wheel notches" },
+        { "at 1 scroll up", "scroll needs a number of wheel notches" },
     };
 
     [Theory]

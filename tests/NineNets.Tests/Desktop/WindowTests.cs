@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the program with these arguments and waits for it (two minutes at most): its exit code and what it wrote.</summary>
-    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
+    internal static (int Code, string Stdout, string Stderr) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
 
     private static (int Code, string Stdout, string Stderr) RunProgram(Dictionary<string, string> environment, params string[] args)
     {

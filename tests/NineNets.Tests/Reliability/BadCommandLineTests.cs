@@ -78,7 +78,7 @@ public sealed class BadCommandLineTests : IDisposable
         { "at Infinity key Escape", "line 1: 'Infinity' is not a time in seconds: at Infinity key Escape" },
         { "at 1,5 key Escape", "line 1: '1,5' is not a time in seconds: at 1,5 key Escape" },
         { "at 1", "line 1: missing the command after the time: at 1" },
-        { "at 1 jump", "line 1: unknown command 'jump' (click, touch, key, focus, pause, resume): at 1 jump" },
+        { "at 1 jump", "line 1: unknown command 'jump' (click, touch, key, focus, pause, resume, drag, scroll): at 1 jump" },
         { "at 1 key", "line 1: key needs a key name: at 1 key" },
         { "at 1 click GameMainPanel", "line 1: click needs PANEL/WIDGET (a panel name, a slash and a widget name): at 1 click GameMainPanel" },
         { "at 1 click GameMainPanel//buy", "line 1: empty name in the widget path: at 1 click GameMainPanel//buy" },

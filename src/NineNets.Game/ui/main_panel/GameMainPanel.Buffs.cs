@@ -171,16 +171,17 @@ public sealed partial class GameMainPanel
     }
 
     // The news ball is pinned to the panel's top-left corner; its anchored position is its canvas place in the panel.
+    // Its path is centred on the part of the panel where the field is seen.
     private Vector2 NewsCanvasAt(Vector3 p)
     {
         var size = RectTransform!.Size;
-        return new Vector2(size.X / 2 + p.X * NewsUnit, size.Y / 2 - p.Y * NewsUnit);
+        return new Vector2(VisibleField.X + VisibleField.Width / 2 + p.X * NewsUnit, size.Y / 2 - p.Y * NewsUnit);
     }
 
     private Vector3 NewsPointAt(Vector2 anchored)
     {
         var size = RectTransform!.Size;
-        return new Vector3((anchored.X - size.X / 2) / NewsUnit, (size.Y / 2 - anchored.Y) / NewsUnit, 0f);
+        return new Vector3((anchored.X - VisibleField.X - VisibleField.Width / 2) / NewsUnit, (size.Y / 2 - anchored.Y) / NewsUnit, 0f);
     }
 
     /// <summary>The news ball: it goes, and the news reward panel opens (it pays the reward itself).</summary>

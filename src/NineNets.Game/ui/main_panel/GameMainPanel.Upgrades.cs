@@ -452,12 +452,32 @@ public sealed partial class GameMainPanel
 
     // ------------------------------------------------------------------ station columns
 
-    // The band the station columns stay in: below the buff column, above the upgrade drawer.
+    // The band the station columns stay in: below the buff column, above the upgrade drawer. In a wide
+    // view (no drawer below) they follow their launchers from below the plates at the left edge to near
+    // the bottom.
     private const float ColumnBandTop = 650f, ColumnBandBottom = 890f;
+    private const float WideColumnBandTop = 320f, WideColumnBandMargin = 40f;
     // Gap between a column's foot and its station's launcher on the screen.
     private const float ColumnFootGap = 24f;
     // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
     private const float HeadlessSpread = 95f;
+
+    // The widest a column needs beside its neighbour (its unlock button and a gap), and the least it shrinks to.
+    private const float ColumnRoom = 190f, ColumnMinScale = 0.5f;
+
+    /// <summary>
+    /// The scale of the station columns: 1 while neighbouring stations stand at least a column's width
+    /// apart on the canvas (always in portrait), less in a wide view that shows the stations closer together.
+    /// </summary>
+    private float ColumnScale(Engine.Camera? cam, UiRect picture)
+    {
+        if (cam == null) return 1f;
+        float a = WorldToCanvas(FieldLayout.LauncherPosition(0), cam, picture, out bool frontA).X;
+        float b = WorldToCanvas(FieldLayout.LauncherPosition(FieldLayout.StationCount - 1), cam, picture, out bool frontB).X;
+        if (!frontA || !frontB) return 1f;
+        float spacing = MathF.Abs(b - a) / (FieldLayout.StationCount - 1);
+        return Math.Clamp(spacing / ColumnRoom, ColumnMinScale, 1f);
+    }
 
     /// <summary>
     /// Keeps each station's column (unlock button, lock, reload slider) standing above its launcher as
@@ -472,8 +492,12 @@ public sealed partial class GameMainPanel
         // The columns follow the camera: while it and the picture stay as they are, so do the columns.
         var view = new ColumnView(cam, cam?.Transform.LocalToWorld ?? default, cam?.FieldOfView ?? 0f,
             cam?.PixelWidth ?? 0f, cam?.PixelHeight ?? 0f, panel, picture, _columns.Count);
+        UpdateEdgeArrows(cam, picture);
         if (_placedFor == view) return;
         _placedFor = view;
+        FitDragRange(cam, picture);
+        float seenLeft = VisibleField.X - panel.X, seenRight = VisibleField.X + VisibleField.Width - panel.X;
+        float scale = ColumnScale(cam, picture);
         for (int i = 0; i < _columns.Count; i++)
         {
             var column = _columns[i];
@@ -481,11 +505,17 @@ public sealed partial class GameMainPanel
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
             if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
-            else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
-            float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
-            float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
+            else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
+            if (column.Transform.LocalScale.X != scale) column.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            float height = column.SizeDelta.Y * scale, halfWidth = column.SizeDelta.X * scale / 2;
+            float y = WideLayout
+                ? Math.Clamp(foot.Y - ColumnFootGap, WideColumnBandTop + height, panel.Height - WideColumnBandMargin)
+                : Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);
-            bool onPicture = inFront && foot.X > -halfWidth && foot.X < panel.Width + halfWidth;
+            bool onPicture = inFront && foot.X > seenLeft - halfWidth && foot.X < seenRight + halfWidth;
+            // In a wide view a column never stands under the advert and buff column beside the drawer.
+            if (WideLayout && y - height < MainPanelLayout.SideColumnBottom && foot.X + halfWidth > seenRight - MainPanelLayout.SideColumnRoom)
+                onPicture = false;
             column.GameObject.SetActive(onPicture);
         }
     }

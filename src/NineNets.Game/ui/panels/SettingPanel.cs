@@ -43,6 +43,7 @@ public sealed class SettingPanel : BasePanel
         if (volumeSlider != null) volumeSlider.OnValueChanged += OnVolumeValueChange;
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
         Extras.SettingsPages.Wire(this);
+        UiScaleSetting.Wire(this);
     }
 
     public void OnCloseBtnClcik() => Close();
