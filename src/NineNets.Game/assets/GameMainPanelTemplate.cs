@@ -232,7 +232,7 @@ public static class GameMainPanelTemplate
     // ------------------------------------------------------------------ edge arrows and panning hint
 
     /// <summary>
-    /// Just above the drawer at each edge of the field: an arrow counting the stations out of view that way
+    /// Above the drawer (and the buy-amount ear on its edge) at each edge of the field: an arrow counting the stations out of view that way
     /// (hidden while there are none), and over the field the one-time hint that the ground pans.
     /// </summary>
     private static void BuildEdgeArrows(Transform t)
@@ -240,7 +240,7 @@ public static class GameMainPanelTemplate
         foreach (var (name, x) in new[] { (GameMainPanel.LeftArrowName, 8f), (GameMainPanel.RightArrowName, 750f - 8f - 112f) })
         {
             var arrow = Frame(Widgets.Button(t, name, Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Plate, "0", TitleSize, cornerRadius: 24),
-                x, 828, 112, 56);
+                x, 770, 112, 56);
             var label = arrow.GameObject.Find("Text")!.GetComponent<Text>()!;
             label.Bold = true;
             label.Color = Money;

@@ -10,10 +10,13 @@ public class KeyListTests
     {
         ["1 - 4"] = new[] { "1 to 4 choose the upgrade tabs" },
         ["Space / Enter"] = new[] { "Space or Enter takes a waiting level-up" },
+        ["Shift + click"] = new[] { "Shift held while clicking an upgrade line buys ten levels" },
         ["Esc"] = new[] { "Escape is the phone's back key" },
         ["← → / A D"] = new[] { "← → or A D", "pan the ground" },
         ["Wheel / drag"] = new[] { "mouse wheel", "dragging the field" },
         ["M"] = new[] { "M switches the sound off and on" },
+        ["F3"] = new[] { "F3 shows frame times and counts" },
+        ["F4"] = new[] { "F4 the latest error lines" },
         ["F11"] = new[] { "F11 switches full screen" },
         ["?"] = new[] { "? lists the keys" },
     };
