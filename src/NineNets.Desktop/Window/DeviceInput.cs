@@ -46,6 +46,29 @@ internal sealed class DeviceInput
             foreach (var k in keys) held |= Raylib.IsKeyDown(k);
             input.SetKey(key, held);
         }
+        ReadTypedKeys(input);
+    }
+
+    /// <summary>The key that last typed a "c" or "C", held while it stays down (so its repeats are one press).</summary>
+    private KeyboardKey _typedC = KeyboardKey.Null;
+
+    /// <summary>
+    /// Keys the game reads by the character they type, whatever their place on the keyboard: C. The key that
+    /// typed it is remembered, so the letter counts as held while that key is down.
+    /// </summary>
+    private void ReadTypedKeys(InputState input)
+    {
+        bool typed = false;
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            typed |= ch is 'c' or 'C';
+        if (typed)
+        {
+            for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+                if ((KeyboardKey)k is not (KeyboardKey.LeftShift or KeyboardKey.RightShift)) _typedC = (KeyboardKey)k;
+        }
+        bool held = typed || (_typedC != KeyboardKey.Null && Raylib.IsKeyDown(_typedC));
+        if (!held) _typedC = KeyboardKey.Null;
+        input.SetKey(Key.C, held);
     }
 
     private void ReadTouches(InputState input, Letterbox box)

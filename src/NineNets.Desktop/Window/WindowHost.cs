@@ -87,6 +87,7 @@ internal sealed class WindowHost
         var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
         var device = new DeviceInput();
         var gui = new ImmediateGui();
+        var companion = new CompanionWindow(); // the compact window and the drawing rate it and the settings ask for
 
         var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         var (focused, minimised) = state();
@@ -118,7 +119,9 @@ internal sealed class WindowHost
                     world.SetPaused(minimised);
                 }
 
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution);
+                companion.Update(world, frameStart);
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                    companion.Canvas(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) ?? world.Ui.ReferenceResolution);
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
@@ -133,7 +136,8 @@ internal sealed class WindowHost
                 lastFrame = frameStart;
                 // Known before the update, so that look-only work is skipped in frames that are not drawn
                 // (a run that ends with a screenshot poses every frame: its last one is always drawn).
-                world.WillDraw = options.Screenshot != null || ShouldDraw(focused, minimised, frameStart - lastDraw);
+                world.WillDraw = options.Screenshot != null || (ShouldDraw(focused, minimised, frameStart - lastDraw)
+                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
                 long t0 = Stopwatch.GetTimestamp();
                 world.Update(dt);
                 double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -144,7 +148,8 @@ internal sealed class WindowHost
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
                 bool shoot = timeUp && options.Screenshot != null;
-                bool draw = shoot || ShouldDraw(focused, minimised, frameStart - lastDraw);
+                bool draw = shoot || (ShouldDraw(focused, minimised, frameStart - lastDraw)
+                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
 
                 if (draw)
                 {
@@ -201,6 +206,7 @@ internal sealed class WindowHost
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
 
+        companion.Quit(world);
         // Closing the window (or the run's end): the quit hooks save, then the frame's end-of-frame work.
         world.Quit();
         world.EndFrame();

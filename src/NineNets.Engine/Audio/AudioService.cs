@@ -39,6 +39,12 @@ public sealed class AudioService
     /// <summary>When set, <see cref="Play"/> records nothing and the host plays nothing.</summary>
     public bool Muted { get; set; }
 
+    /// <summary>
+    /// While set, <see cref="Play"/> records nothing either, without touching the stored switch (the
+    /// compact window's own silence).
+    /// </summary>
+    public bool Silenced { get; set; }
+
     /// <summary>Requests waiting for the host.</summary>
     public int Count => _count;
 
@@ -70,7 +76,7 @@ public sealed class AudioService
     /// </summary>
     public bool Play(SoundId id)
     {
-        if (Muted) return false;
+        if (Muted || Silenced) return false;
         int index = (int)id;
         if ((uint)index >= (uint)SoundCount) return false;
 

@@ -9,6 +9,8 @@ public enum Key
     Alpha1, Alpha2, Alpha3, Alpha4, Left, Right,
     /// <summary>Either Shift key.</summary>
     Shift,
+    /// <summary>The letter C as typed (whichever key gives it on the player's keyboard layout).</summary>
+    C,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -19,6 +19,7 @@ public sealed class HelpOverlay : BasePanel
         ("Esc", "Close the top panel"),
         ("M", "Sound off / on"),
         ("F11", "Full screen"),
+        ("C", "Compact window on / off"),
         ("?", "Show / hide this list"),
     };
 
