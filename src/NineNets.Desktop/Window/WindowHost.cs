@@ -130,7 +130,7 @@ internal sealed class WindowHost
                 if (script is not { DrivesPointer: true }) device.ReadPointer(world.Input, box);
                 // The host's own keys, from the keyboard or a script; the game sees them too.
                 if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (world.Input.GetKeyDown(Key.F11) && !companion.Active) Raylib.ToggleBorderlessWindowed(); // the compact window stays small
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
