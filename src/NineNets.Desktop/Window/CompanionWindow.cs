@@ -22,6 +22,7 @@ internal sealed class CompanionWindow
     private ScreenRect _full;
     private double _lastLook = double.NegativeInfinity;
     private DisplaySettings? _settings;
+    private double _lastSearch = double.NegativeInfinity;
 
     /// <summary>True while the window is the compact window.</summary>
     public bool Active => _compact;
@@ -36,7 +37,12 @@ internal sealed class CompanionWindow
     /// <summary>Follows the game's compact mode; <paramref name="now"/> is the host's clock in seconds.</summary>
     public void Update(World world, double now)
     {
-        if (_settings is not { IsDestroyed: false }) _settings = DisplaySettings.For(world);
+        // Looked up again at most once a second while the world has none (a walk over every component).
+        if (_settings is not { IsDestroyed: false } && now - _lastSearch >= 1.0)
+        {
+            _lastSearch = now;
+            _settings = DisplaySettings.For(world);
+        }
         var settings = _settings;
         bool want = settings?.Compact == true;
         if (want != _compact)
