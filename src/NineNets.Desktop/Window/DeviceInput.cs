@@ -9,7 +9,7 @@ namespace NineNets.Desktop.Window;
 /// Reads the mouse, touches and keys from Raylib into the engine's input, in canvas units. Every press
 /// and release counts, however short: keys come from Raylib's queue of key presses, the mouse button
 /// from <see cref="ButtonEvents"/>, so a press and release between two frames still reach the game.
-/// Letter and symbol keys (M, ?) follow the character the player types, whatever the keyboard layout;
+/// Letter and symbol keys (M, C, ?) follow the character the player types, whatever the keyboard layout;
 /// digits, function keys and the other named keys follow their place on the keyboard.
 /// </summary>
 internal sealed class DeviceInput
@@ -43,6 +43,7 @@ internal sealed class DeviceInput
     internal static Key KeyOfCharacter(int codepoint) => codepoint switch
     {
         'm' or 'M' => Key.M,
+        'c' or 'C' => Key.C,
         '?' => Key.Question,
         _ => Key.None,
     };

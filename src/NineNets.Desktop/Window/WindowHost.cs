@@ -155,6 +155,7 @@ internal sealed class WindowHost
         var device = new DeviceInput();
         var gui = new ImmediateGui();
         var trace = options.Verbose ? new InputTrace() : null;
+        var companion = new CompanionWindow(); // the compact window and the drawing rate it and the settings ask for
 
         var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         var (focused, minimised) = state();
@@ -203,10 +204,13 @@ internal sealed class WindowHost
                     minimised = nowMinimised;
                     world.SetPaused(minimised);
                 }
-                if (remember && !minimised && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                if (remember && !minimised && !companion.Active && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                     normal = CurrentPlace();
 
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.Ui.ReferenceResolution, world.Ui.UiScale);
+                companion.Update(world, frameStart);
+                var compactCanvas = companion.Canvas(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                    compactCanvas ?? world.Ui.ReferenceResolution, compactCanvas == null ? world.Ui.UiScale : 1f);
                 var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
                 world.Ui.SetScreenSize(canvasWidth, canvasHeight);
                 world.Input.BeginFrame();
@@ -215,14 +219,15 @@ internal sealed class WindowHost
                 if (script is not { DrivesPointer: true }) device.ReadPointer(world.Input, box);
                 // The host's own keys, from the keyboard or a script; the game sees them too.
                 if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (world.Input.GetKeyDown(Key.F11) && !companion.Active) Raylib.ToggleBorderlessWindowed(); // the compact window stays small
                 trace?.Input(world.Input);
 
                 float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
                 lastFrame = frameStart;
                 // Known before the update, so that look-only work is skipped in frames that are not drawn
                 // (a run that ends with a screenshot poses every frame: its last one is always drawn).
-                world.WillDraw = options.Screenshot != null || ShouldDraw(focused, minimised, frameStart - lastDraw);
+                world.WillDraw = options.Screenshot != null || (ShouldDraw(focused, minimised, frameStart - lastDraw)
+                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
                 long t0 = Stopwatch.GetTimestamp();
                 world.Update(dt);
                 double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -234,7 +239,8 @@ internal sealed class WindowHost
                 bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
                 bool quit = timeUp || world.QuitRequested;
                 bool shoot = timeUp && options.Screenshot != null;
-                bool draw = shoot || ShouldDraw(focused, minimised, frameStart - lastDraw);
+                bool draw = shoot || (ShouldDraw(focused, minimised, frameStart - lastDraw)
+                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
 
                 if (draw)
                 {
@@ -296,6 +302,7 @@ internal sealed class WindowHost
         if (remember && !DisplayGuard.WindowLost)
             new WindowPlacement(normal.X, normal.Y, normal.Width, normal.Height, Raylib.IsWindowMaximized(),
                 Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Remember(world.Store);
+        companion.Quit(world);
         QuitOnce();
         if (DisplayGuard.WindowLost)
         {

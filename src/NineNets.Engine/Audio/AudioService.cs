@@ -96,6 +96,12 @@ public sealed class AudioService
     /// </summary>
     public double CoinCrowd => _crowd * Math.Exp(-(_time.Time - _crowdTime) / CrowdSeconds);
 
+    /// <summary>
+    /// While set, <see cref="Play"/> records nothing either, without touching the stored switch (the
+    /// compact window's own silence).
+    /// </summary>
+    public bool Silenced { get; set; }
+
     /// <summary>Requests waiting for the host.</summary>
     public int Count => _count;
 
@@ -127,7 +133,7 @@ public sealed class AudioService
     /// </summary>
     public bool Play(SoundId id)
     {
-        if (Muted) return false;
+        if (Muted || Silenced) return false;
         int index = (int)id;
         if ((uint)index >= (uint)SoundCount) return false;
 

@@ -10,6 +10,8 @@ public enum Key
     /// <summary>Either Shift key.</summary>
     Shift,
     F4,
+    /// <summary>The letter C as typed (whichever key gives it on the player's keyboard layout).</summary>
+    C,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -6,9 +6,10 @@ namespace NineNets.Assets;
 
 /// <summary>
 /// "settingpanel": the settings card. Widgets: "vabrationToggle" and "soundToggle" (switches beside their labels), the effects
-/// volume "volumeSlider" (0..100) with its "volumeValue" text, the buttons to the extra pages "backupsButton",
-/// "transferButton", "statsButton" and "keysButton", "numbersButton" (the notation of amounts, its label naming the one in
-/// force) and "closeButton".
+/// volume "volumeSlider" (0..100) with its "volumeValue" text, "compactToggle" (the compact window), "numbersButton" (the
+/// notation of amounts, its label naming the one in force), "frameRateButton" (60 or 30), the interface size's "uiScaleDown"
+/// and "uiScaleUp" with "uiScaleValue", the buttons to the extra pages "backupsButton", "transferButton", "statsButton" and
+/// "keysButton", and "closeButton".
 /// </summary>
 public static class SettingPanelTemplate
 {
@@ -16,8 +17,8 @@ public static class SettingPanelTemplate
 
     public static GameObject Build(World world)
     {
-        // Rows 90 units apart: the switches and the sound's volume, the settings with a value, the four
-        // pages two by two, then Close.
+        // Rows 90 units apart: the switches (the sound's with its volume), the settings with a value, the
+        // four pages two by two, then Close.
         var root = S.Root(world, Name, new Vector2(600, 1060));
         S.Title(root, "Settings", -450);
         S.Label(root, "vabrationLabel", "Vibration", new Vector2(-90, -350), new Vector2(300, 56), 30, S.Ink, TextAlign.Left);
@@ -32,18 +33,22 @@ public static class SettingPanelTemplate
         knob.RaycastTarget = false; // the bar takes the pointer; the knob only shows where it is
         volume.HandleRect = knob.GetComponent<RectTransform>();
         S.Label(root, "volumeValue", "100 %", new Vector2(-5, -223), new Vector2(190, 30), 20, S.SoftInk);
-        S.Label(root, "numbersLabel", "Numbers", new Vector2(-110, -170), new Vector2(260, 56), 30, S.Ink, TextAlign.Left);
-        S.Button(root, "numbersButton", "Short", new Vector2(120, -170), new Vector2(220, 64), S.Accent, fontSize: 26);
+        S.Label(root, "compactLabel", "Compact window", new Vector2(-90, -170), new Vector2(300, 56), 30, S.Ink, TextAlign.Left);
+        S.Switch(root, "compactToggle", new Vector2(170, -170));
+        S.Label(root, "numbersLabel", "Numbers", new Vector2(-110, -80), new Vector2(260, 56), 30, S.Ink, TextAlign.Left);
+        S.Button(root, "numbersButton", "Short", new Vector2(120, -80), new Vector2(220, 64), S.Accent, fontSize: 26);
+        S.Label(root, "frameRateLabel", "Frame rate", new Vector2(-110, 10), new Vector2(260, 56), 30, S.Ink, TextAlign.Left);
+        S.Button(root, "frameRateButton", "60", new Vector2(120, 10), new Vector2(220, 64), S.Accent, fontSize: 26);
         // The size of the interface in a landscape window.
-        S.Label(root, "uiScaleLabel", "Interface size", new Vector2(-120, -80), new Vector2(240, 56), 28, S.Ink, TextAlign.Left);
-        S.Button(root, "uiScaleDown", "-", new Vector2(60, -80), new Vector2(64, 56), S.Muted, fontSize: 32);
-        S.Label(root, "uiScaleValue", "100 %", new Vector2(150, -80), new Vector2(110, 56), 28, S.Ink);
-        S.Button(root, "uiScaleUp", "+", new Vector2(240, -80), new Vector2(64, 56), S.Accent, fontSize: 32);
+        S.Label(root, "uiScaleLabel", "Interface size", new Vector2(-120, 100), new Vector2(240, 56), 28, S.Ink, TextAlign.Left);
+        S.Button(root, "uiScaleDown", "-", new Vector2(60, 100), new Vector2(64, 56), S.Muted, fontSize: 32);
+        S.Label(root, "uiScaleValue", "100 %", new Vector2(150, 100), new Vector2(110, 56), 28, S.Ink);
+        S.Button(root, "uiScaleUp", "+", new Vector2(240, 100), new Vector2(64, 56), S.Accent, fontSize: 32);
         var page = new Vector2(255, 80);
-        S.Button(root, "backupsButton", "Backups", new Vector2(-135, 190), page, S.Accent, fontSize: 28);
-        S.Button(root, "transferButton", "Export / import", new Vector2(135, 190), page, S.Accent, fontSize: 28);
-        S.Button(root, "statsButton", "Statistics", new Vector2(-135, 290), page, S.Accent, fontSize: 28);
-        S.Button(root, "keysButton", "Keys", new Vector2(135, 290), page, S.Accent, fontSize: 28);
+        S.Button(root, "backupsButton", "Backups", new Vector2(-135, 200), page, S.Accent, fontSize: 28);
+        S.Button(root, "transferButton", "Export / import", new Vector2(135, 200), page, S.Accent, fontSize: 28);
+        S.Button(root, "statsButton", "Statistics", new Vector2(-135, 300), page, S.Accent, fontSize: 28);
+        S.Button(root, "keysButton", "Keys", new Vector2(135, 300), page, S.Accent, fontSize: 28);
         S.Button(root, "closeButton", "Close", new Vector2(0, 420), new Vector2(300, 80), S.Accent, fontSize: 30);
         return root;
     }

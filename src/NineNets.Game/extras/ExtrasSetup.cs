@@ -25,6 +25,7 @@ public static class ExtrasSetup
         go.AddComponent<PlayStatistics>();
         go.AddComponent<ProgressRecorder>();
         go.AddComponent<KeyboardShortcuts>();
+        go.AddComponent<DisplaySettings>();
         return go;
     }
 
@@ -36,11 +37,13 @@ public static class ExtrasSetup
         world.Assets.Register(ExtrasStatsPanelTemplate.Name, ExtrasStatsPanelTemplate.Build);
         world.Assets.Register(ExtrasConfirmPanelTemplate.Name, ExtrasConfirmPanelTemplate.Build);
         world.Assets.Register(ExtrasHelpOverlayTemplate.Name, ExtrasHelpOverlayTemplate.Build);
+        world.Assets.Register(CompactPanelTemplate.Name, CompactPanelTemplate.Build);
 
         world.Panels.Register<BackupsPanel>(ExtrasBackupsPanelTemplate.Name);
         world.Panels.Register<TransferPanel>(ExtrasTransferPanelTemplate.Name);
         world.Panels.Register<StatsPanel>(ExtrasStatsPanelTemplate.Name);
         world.Panels.Register<ConfirmPanel>(ExtrasConfirmPanelTemplate.Name);
         world.Panels.Register<HelpOverlay>(ExtrasHelpOverlayTemplate.Name);
+        world.Panels.Register<CompactPanel>(CompactPanelTemplate.Name);
     }
 }

@@ -23,6 +23,7 @@ public sealed class HelpOverlay : BasePanel
         ("F3", "Frame times and counts"),
         ("F4", "Latest error lines"),
         ("F11", "Full screen"),
+        ("C", "Compact window on / off"),
         ("?", "Show / hide this list"),
     };
 

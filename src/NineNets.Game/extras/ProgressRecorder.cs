@@ -38,6 +38,9 @@ public sealed class ProgressRecorder : Component
     /// <summary>The gold earned so far in the minute under way.</summary>
     public BigInteger IncomeThisMinute => _income;
 
+    /// <summary>Seconds of play in the minute under way.</summary>
+    public float SecondsIntoMinute => _sinceRow;
+
     public static ProgressRecorder? For(World world) => world.FindComponent<ProgressRecorder>();
 
     /// <summary>The minute of the wall clock now.</summary>

@@ -14,6 +14,7 @@ public static class SettingsPages
         Hook(settings, "statsButton", () => world.Panels.Open<StatsPanel>());
         Hook(settings, "keysButton", () => world.Panels.Open<HelpOverlay>(HelpOverlay.PanelLayer));
         NumbersSetting.Wire(settings);
+        DisplaySettingsEntries.Wire(settings);
     }
 
     private static void Hook(BasePanel panel, string name, Action open)

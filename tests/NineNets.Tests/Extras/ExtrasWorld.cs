@@ -21,12 +21,15 @@ internal sealed class ExtrasWorld : IDisposable
 
     private readonly DirectoryInfo _folder;
 
-    public ExtrasWorld(bool gameScene = false, string? savedGame = null, bool dataFolder = true, bool components = true)
+    /// <param name="stored">Fills the store before the world is made (what an earlier run left there).</param>
+    public ExtrasWorld(bool gameScene = false, string? savedGame = null, bool dataFolder = true, bool components = true,
+        Action<MemoryKeyValueStore>? stored = null)
     {
         ResetStatics();
         Log.MessageLogged += Logs.Add;
         _folder = Directory.CreateTempSubdirectory("ninenets-extras-");
         if (savedGame != null) Store.SetString(GameDataStore.GameDataKey, savedGame);
+        stored?.Invoke(Store);
         World = new World(new WorldOptions
         {
             Store = Store,

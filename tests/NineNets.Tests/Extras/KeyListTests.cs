@@ -15,6 +15,7 @@ public class KeyListTests
         ["← → / A D"] = new[] { "← → or A D", "pan the ground" },
         ["Wheel / drag"] = new[] { "mouse wheel", "dragging the field" },
         ["M"] = new[] { "M switches the sound off and on" },
+        ["C"] = new[] { "C switches the compact window on and off" },
         ["F3"] = new[] { "F3 shows frame times and counts" },
         ["F4"] = new[] { "F4 the latest error lines" },
         ["F11"] = new[] { "F11 switches full screen" },
