@@ -158,7 +158,9 @@ public static class PlainFile
     public static bool IsTooLarge(string problem) => problem.StartsWith("it is larger than", StringComparison.Ordinal);
 
     public static string TooLarge(long maxBytes) =>
-        maxBytes >= 1 << 20 ? $"it is larger than {maxBytes >> 20} MiB" : $"it is larger than {maxBytes / 1024} KiB";
+        maxBytes >= 1 << 20 ? $"it is larger than {maxBytes >> 20} MiB"
+        : maxBytes >= 1024 ? $"it is larger than {maxBytes / 1024} KiB"
+        : $"it is larger than {maxBytes} bytes";
 
     private static FileStream? OpenRegular(string path, long maxBytes, out string? problem)
     {

@@ -34,7 +34,10 @@ public sealed class HostileInputTests : IDisposable
     }
 
     /// <summary>One hostile case: what is put in place, the command line, what the program must answer and leave.</summary>
-    public sealed record Case(string Args, int Exit, string Says, Action<Folder>? Prepare = null, Action<Folder, Outcome>? Then = null, bool Play = false);
+    /// <param name="AsPlayer">Run as an unprivileged user, for whom file permissions count (the tests may run as root).</param>
+    /// <param name="Runs">How many times the program is started on the prepared folder.</param>
+    public sealed record Case(string Args, int Exit, string Says, Action<Folder>? Prepare = null, Action<Folder, Outcome>? Then = null, bool Play = false,
+        bool AsPlayer = false, int Runs = 1);
 
     public sealed record Outcome(int Exit, string Stdout, string Stderr, Dictionary<string, byte[]> Before);
 
@@ -82,6 +85,12 @@ public sealed class HostileInputTests : IDisposable
                 File.Copy(Beside("wal"), In("prefs.db-wal"), true);
                 File.Delete(In("prefs.db-shm"));
             }
+        }
+
+        /// <summary>Sets Unix permissions given in octal ("777").</summary>
+        public void Mode(string path, string octal)
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(octal, 8));
         }
 
         public void Sql(string sql)
@@ -285,19 +294,66 @@ public sealed class HostileInputTests : IDisposable
             f => Directory.CreateDirectory(f.In("prefs.db")), (f, o) => Assert.NotNull(f.Stored(GameDataStore.GameDataKey)), Play: true),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    /// <summary>Cases where file permissions must count: run as an unprivileged user.</summary>
+    private static readonly Dictionary<string, Case> PlayerCases = new()
+    {
+        ["a lock the player cannot open"] = new("save export --data-dir {d}", 1,
+            "nine-nets.lock in {d} cannot be opened (", f =>
+            {
+                f.Store();
+                f.Mode(f.D, "777");
+                foreach (var file in Directory.GetFiles(f.D)) f.Mode(file, "666");
+                File.WriteAllText(f.In("nine-nets.lock"), "");
+                f.Mode(f.In("nine-nets.lock"), "000");
+            }, Unchanged, AsPlayer: true),
+        ["a data folder the player cannot enter"] = new("save export --data-dir {d}", 1, "cannot be opened (", f =>
+        {
+            f.Store();
+            f.Mode(f.D, "700");
+        }, (f, o) =>
+        {
+            Assert.DoesNotContain("there is no saved game", o.Stderr);
+            Assert.DoesNotContain("nothing was saved there yet", o.Stderr);
+        }, AsPlayer: true),
+        ["export into a folder the player cannot write"] = new("save export {t}/closed/out.json --data-dir {d}", 1,
+            "save export: cannot write '{t}/closed/out.json': Access to the path", f =>
+            {
+                f.Store();
+                f.Mode(f.D, "777");
+                foreach (var file in Directory.GetFiles(f.D)) f.Mode(file, "666");
+                Directory.CreateDirectory(f.Beside("closed"));
+                f.Mode(f.Beside("closed"), "755");
+            }, (f, o) => Assert.Empty(Directory.GetFileSystemEntries(f.Beside("closed"))), AsPlayer: true),
+        ["a read-only store holding an unreadable save, started twice"] = new(Play, 0, "The saved game cannot be read", f =>
+        {
+            f.Store("{ \"level\": 3, \"gold\": ");
+            f.Mode(f.D, "777");
+            f.Mode(f.In("prefs.db"), "444");
+        }, (f, o) =>
+        {
+            var kept = Assert.Single(Directory.GetFiles(f.D, "unreadable-save-*.json"));
+            Assert.Equal("{ \"level\": 3, \"gold\": ", File.ReadAllText(kept));
+        }, Play: true, AsPlayer: true, Runs: 2),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys.Concat(PlayerCases.Keys));
 
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Hostile_input_is_refused_or_handled_in_one_line_and_loses_nothing(string name)
     {
-        var c = Cases[name];
+        var c = Cases.GetValueOrDefault(name) ?? PlayerCases[name];
+        // Permissions do not stop the owner of a folder who is not root: the case cannot be built.
+        if (c.AsPlayer && (OperatingSystem.IsWindows() || Environment.UserName != "root")) return;
         var f = new Folder(_dir.Path);
         c.Prepare?.Invoke(f);
         var before = Snapshot(f.D);
         string Fill(string s) => s.Replace("{t}", f.T).Replace("{d}", f.D);
 
-        var (exit, stdout, stderr) = GameProcess.Run(Fill(c.Args).Split(' '), home: f.T, timeoutMs: 60_000);
+        int exit = 0;
+        string stdout = "", stderr = "";
+        for (int run = 0; run < c.Runs; run++)
+            (exit, stdout, stderr) = GameProcess.Run(Fill(c.Args).Split(' '), home: f.T, timeoutMs: 60_000, unprivileged: c.AsPlayer);
 
         Assert.True(c.Exit == exit, $"{name}: exit {exit}, expected {c.Exit}; it wrote: {stderr} {stdout}");
         Assert.Contains(Fill(c.Says), stderr + stdout);
