@@ -133,6 +133,12 @@ internal static class SaveCommands
         }
         using var data = DataStore.Open(o.DataDir, stderr);
         var now = new SystemWallClock().Now;
+        if (data.Store.GetValue(GameDataKey) is byte[])
+        {
+            // It cannot go into a backup, which holds a saved game's text; the next start keeps a copy of it.
+            stderr.WriteLine($"NineNets: save import: the saved game in {data.Folder} is not stored as text, so it cannot be kept as a backup; start the game once (it keeps a copy of it and starts a new game), then import again. The saved game was left untouched");
+            return 1;
+        }
         string? backup = null;
         if (data.Store.GetString(GameDataKey) is { Length: > 0 } current)
         {

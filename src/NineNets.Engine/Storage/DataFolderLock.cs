@@ -65,6 +65,11 @@ public sealed class DataFolderLock : IDisposable
                 lck = new DataFolderLock(path, null, $"{FileName} in {folder} is a folder, so the game cannot make sure it is the only copy playing there. Remove that folder and start again.", refused: true);
                 return true;
             }
+            if (File.Exists(path) && PlainFile.KindOf(path, out _) == PlainFile.Kind.Special)
+            {
+                lck = new DataFolderLock(path, null, $"{FileName} in {folder} is not a regular file (a device, pipe or socket), so the game cannot make sure it is the only copy playing there. Remove it and start again.", refused: true);
+                return true;
+            }
             var stream = OpenExclusive(path);
             lck = new DataFolderLock(path, stream, null);
             lck.WriteOwner();

@@ -24,10 +24,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     /// <summary>
-    /// The longest path SQLite opens (its Unix file layer keeps 512 bytes, the end mark included), measured
-    /// on the longest name the store opens: the database being created, with its journal.
+    /// The longest path SQLite opens (its Unix file layer keeps paths of up to 512 bytes), measured on the
+    /// longest name the store opens: the database being created, with its journal.
     /// </summary>
-    public const int MaxSqlitePathBytes = 511;
+    public const int MaxSqlitePathBytes = 512;
     private const string LongestOpenedSuffix = ".creating-journal";
     /// <summary>Copies of the database as found, made before the first open (which may fold its log in).</summary>
     private const string AsFoundSuffix = ".as-found";

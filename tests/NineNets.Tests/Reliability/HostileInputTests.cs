@@ -207,6 +207,8 @@ public sealed class HostileInputTests : IDisposable
             }, Unchanged),
         ["export a game stored as bytes"] = new("save export --data-dir {d}", 1, "is not stored as text, so it cannot be exported",
             f => { f.Store(); f.Sql("UPDATE prefs SET value = CAST(value AS BLOB) WHERE key = 'gameData'"); }),
+        ["import over a game stored as bytes"] = new("save import {t}/in.json --data-dir {d}", 1, "is not stored as text, so it cannot be kept as a backup",
+            f => { f.Store(); f.Sql("UPDATE prefs SET value = CAST(value AS BLOB) WHERE key = 'gameData'"); f.Write(f.Beside("in.json"), OtherGame); }, Unchanged),
         ["export from a store without a primary key"] = new("save export --data-dir {d}", 0, "was carried into a new store",
             f => f.ForeignStore(NoPrimaryKey), (f, o) =>
             {
@@ -224,6 +226,8 @@ public sealed class HostileInputTests : IDisposable
         ["a lock that is a link"] = new("save export --data-dir {d}", 1, "nine-nets.lock in {d} is a link; the game never writes through a link in its data folder",
             f => { f.Store(); f.Write(f.Beside("victim.txt"), "the player's notes"); f.Link(f.In("nine-nets.lock"), f.Beside("victim.txt")); },
             (f, o) => { Unchanged(f, o); Assert.Equal("the player's notes", File.ReadAllText(f.Beside("victim.txt"))); }),
+        ["a lock that is a pipe"] = new("save export --data-dir {d}", 1, "nine-nets.lock in {d} is not a regular file",
+            f => { f.Store(); f.Fifo(f.In("nine-nets.lock")); }, Unchanged),
         ["a lock that is a dangling link"] = new("save export --data-dir {d}", 1, "is a link",
             f => { f.Store(); f.Link(f.In("nine-nets.lock"), f.Beside("made-outside")); },
             (f, o) => Assert.False(File.Exists(f.Beside("made-outside")))),

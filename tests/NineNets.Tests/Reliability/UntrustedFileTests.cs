@@ -93,6 +93,30 @@ public sealed class UntrustedFileTests : IDisposable
         Assert.Equal("saved again", store.GetString("gameData"));
     }
 
+    /// <summary>A data folder whose path is as long as SQLite can open holds a store; one byte longer is refused with that reason.</summary>
+    [Theory]
+    [InlineData(0, StoreOpenMode.ReadWrite)]
+    [InlineData(1, StoreOpenMode.Memory)]
+    public void The_longest_data_folder_path_the_store_can_open_is_used_and_a_longer_one_is_refused_as_too_long(int over, StoreOpenMode mode)
+    {
+        // The longest name opened in the folder is the store being created, with its journal.
+        int length = SqliteKeyValueStore.MaxSqlitePathBytes - "/prefs.db.creating-journal".Length + over;
+        var dir = _dir.Path;
+        while (dir.Length < length)
+        {
+            int left = length - dir.Length - 1, part = Math.Min(100, left);
+            if (left - part == 1) part -= 2; // never leave room for a separator alone
+            dir = Path.Combine(dir, new string('p', part));
+        }
+        Assert.Equal(length, dir.Length);
+
+        using var store = SqliteKeyValueStore.Open(dir, out var report);
+        Assert.Equal(mode, report.Mode);
+        if (mode == StoreOpenMode.Memory) Assert.Contains("path is too long", report.Problem);
+        store.SetString("gameData", "saved");
+        Assert.Equal("saved", store.GetString("gameData"));
+    }
+
     [Fact]
     public void The_last_guard_logs_the_error_and_says_it_in_one_line()
     {
