@@ -269,7 +269,14 @@ public static class SaveTransfer
         }
 
         string? current = CurrentSaveText(world);
-        if (current != null) BackupManager.Write(world, current);
+        // The confirmation promised a backup: without one (a full disk, a backups folder that is a link)
+        // nothing is replaced. A run without a data folder has nowhere to keep one.
+        if (current != null && !string.IsNullOrEmpty(world.DataDirectory) &&
+            BackupManager.Keep(world.DataDirectory, world.Clock.Now, current, out _, out string? backupProblem) == null)
+        {
+            ExtrasText.Tell(world, "Your game could not be replaced: a backup of it could not be kept (" + backupProblem + "). Nothing was changed.");
+            return false;
+        }
 
         string lastTime = world.Clock.Now.ToString(GameTimeController.LastTimeFormat, CultureInfo.InvariantCulture);
         try

@@ -49,6 +49,21 @@ public sealed class UntrustedFileTests : IDisposable
         Assert.Contains("cannot be imported", w.TipText);
     }
 
+    [Fact]
+    public void The_game_is_not_replaced_when_the_promised_backup_cannot_be_kept()
+    {
+        using var w = new ExtrasWorld(components: false);
+        var record = ExtrasWorld.Data;
+        Directory.CreateDirectory(_dir.Sub("elsewhere"));
+        File.CreateSymbolicLink(w.BackupsFolder, _dir.Sub("elsewhere"));
+
+        Assert.False(SaveTransfer.Replace(w.World, HostileInputTests.OtherGame, "a test"));
+        Assert.Same(record, ExtrasWorld.Data);
+        Assert.Null(w.Store.GetString(GameDataStore.GameDataKey));
+        Assert.Contains("a backup of it could not be kept", w.TipText);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Sub("elsewhere")));
+    }
+
     /// <summary>/dev/zero never ends; a /proc file reports a length of 0 and holds more: the cap is held while reading.</summary>
     [Theory]
     [InlineData("/dev/zero", 1 << 20, "it is not a regular file (a device, pipe or socket)")]
