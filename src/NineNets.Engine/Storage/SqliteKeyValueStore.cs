@@ -653,8 +653,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         try
         {
-            foreach (var suffix in Companions.Prepend(""))
-                if (File.Exists(path + suffix)) File.Copy(path + suffix, copy + suffix, overwrite: true);
+            // Only regular files are copied: opening a pipe to copy it would wait for a writer.
+            var present = Companions.Prepend("").Where(suffix => PlainFile.KindOf(path + suffix, out _) != PlainFile.Kind.Missing).ToList();
+            if (present.Any(suffix => PlainFile.KindOf(path + suffix, out _) != PlainFile.Kind.Regular)) return null;
+            foreach (var suffix in present) File.Copy(path + suffix, copy + suffix, overwrite: true);
             return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -673,7 +675,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         var rows = new List<(string Key, object Value)>();
         DeleteWithCompanions(scratch);
-        if (!File.Exists(keptAt) || TryCopyWithCompanions(keptAt, scratch) == null) return [];
+        if (!IsRegularFile(keptAt) || TryCopyWithCompanions(keptAt, scratch) == null) return [];
         try
         {
             using var c = NewConnection(scratch, SqliteOpenMode.ReadWrite, TimeSpan.FromSeconds(1));
@@ -726,6 +728,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return [];
         }
         return rows.Select(r => r.Key).Distinct().ToList();
+    }
+
+    private static bool IsRegularFile(string path)
+    {
+        try { return PlainFile.KindOf(path, out _) == PlainFile.Kind.Regular; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Why the store cannot be written: the folder, or only the file in a folder that can be written.</summary>

@@ -294,6 +294,8 @@ public sealed class HostileInputTests : IDisposable
             Directory.CreateDirectory(f.Beside("elsewhere"));
             f.Link(f.In("backups"), f.Beside("elsewhere"));
         }, (f, o) => Assert.Empty(Directory.GetFileSystemEntries(f.Beside("elsewhere"))), Play: true),
+        ["play with a pipe named prefs.db"] = new(Play, 0, "prefs.db is not a regular file (a device, pipe or socket)",
+            f => f.Fifo(f.In("prefs.db")), (f, o) => Assert.NotNull(f.Stored(GameDataStore.GameDataKey)), Play: true),
         ["play in a folder named prefs.db"] = new(Play, 0, "prefs.db is a folder, not the saved-game file",
             f => Directory.CreateDirectory(f.In("prefs.db")), (f, o) => Assert.NotNull(f.Stored(GameDataStore.GameDataKey)), Play: true),
     };
