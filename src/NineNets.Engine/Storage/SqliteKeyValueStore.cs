@@ -85,10 +85,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         int pathBytes = Encoding.UTF8.GetByteCount(path + LongestOpenedSuffix);
         if (pathBytes > MaxSqlitePathBytes)
         {
-            int over = pathBytes - MaxSqlitePathBytes;
+            int longest = Encoding.UTF8.GetByteCount(dir) - (pathBytes - MaxSqlitePathBytes);
             report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
                 $"The data folder's path is too long for the saved-game file: {dir} is {Encoding.UTF8.GetByteCount(dir)} bytes long, " +
-                $"{over} more than the longest the store can open; progress is kept in memory only. Use a data folder with a shorter path.");
+                $"and the store can be kept in a folder of at most {longest} bytes; progress is kept in memory only. Use a data folder with a shorter path.")
+            {
+                // A prefs.db put there by other means cannot be read either: "nothing saved" would be untrue.
+                SavedGameUnreadable = File.Exists(path),
+            };
             return new MemoryKeyValueStore();
         }
         try
@@ -382,10 +386,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 case PlainFile.Kind.Special: return FileState.Special;
             }
         }
-        catch (UnauthorizedAccessException e)
+        catch (UnauthorizedAccessException)
         {
             // The folder itself cannot be entered: whether a store is there cannot even be seen.
-            problem = e.Message;
+            problem = "permission denied";
             return FileState.FolderClosed;
         }
         catch (IOException e)
