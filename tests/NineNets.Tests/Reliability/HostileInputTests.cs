@@ -58,7 +58,7 @@ public sealed class HostileInputTests : IDisposable
         }
 
         /// <summary>A prefs.db made by hand with <paramref name="sql"/>, then the saved game and "lastTime" inserted.</summary>
-        public void ForeignStore(string createTable, bool keepLog = false)
+        public void ForeignStore(string createTable, bool keepLog = false, string table = "prefs")
         {
             Directory.CreateDirectory(D);
             var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = In("prefs.db"), Pooling = false }.ToString());
@@ -67,7 +67,7 @@ public sealed class HostileInputTests : IDisposable
             Exec(c, createTable);
             using (var insert = c.CreateCommand())
             {
-                insert.CommandText = "INSERT INTO prefs (key, value) VALUES ('gameData', $g), ('lastTime', $t)";
+                insert.CommandText = $"INSERT INTO {table} (key, value) VALUES ('gameData', $g), ('lastTime', $t)";
                 insert.Parameters.AddWithValue("$g", SavedGame);
                 insert.Parameters.AddWithValue("$t", OldLastTime);
                 insert.ExecuteNonQuery();
@@ -257,6 +257,8 @@ public sealed class HostileInputTests : IDisposable
         }, Play: true),
         ["play a store in another layout with its log beside it"] = new(Play, 0, "was carried into a new store",
             f => f.ForeignStore(NoPrimaryKey, keepLog: true), KeptAsFound, Play: true),
+        ["play another program's database with its log beside it"] = new(Play, 0, "(it holds no prefs table); it was kept as",
+            f => f.ForeignStore("CREATE TABLE settings (key TEXT, value)", keepLog: true, table: "settings"), KeptAsFound, Play: true),
         ["play a game stored as bytes"] = new(Play, 0, "The saved game is not stored as text", f =>
         {
             f.Store();
