@@ -25,7 +25,7 @@ public static class PlainFile
     public static Kind KindOf(string path, out long size)
     {
         size = 0;
-        if (OperatingSystem.IsLinux())
+        if (Native)
         {
             var buf = new byte[StatxSize];
             if (Statx(AtFdCwd, path, 0, StatxBasicStats, buf) != 0)
@@ -109,7 +109,7 @@ public static class PlainFile
     /// <summary>True when both paths exist and name the same file (the same device and inode, through links and hard links).</summary>
     public static bool SameFile(string a, string b)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!Native)
             return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
         var x = new byte[StatxSize];
         var y = new byte[StatxSize];
@@ -165,7 +165,7 @@ public static class PlainFile
     private static FileStream? OpenRegular(string path, long maxBytes, out string? problem)
     {
         problem = null;
-        if (!OperatingSystem.IsLinux())
+        if (!Native)
         {
             switch (KindOf(path, out var size))
             {
@@ -228,6 +228,25 @@ public static class PlainFile
             SIfDir => Kind.Folder,
             _ => Kind.Special,
         };
+    }
+
+    /// <summary>
+    /// Linux with a C library that has statx (glibc 2.28 and later, musl 1.2.5): the checks that need it
+    /// are made by the kernel; elsewhere by the runtime's own file calls (which cannot tell a pipe from a file).
+    /// </summary>
+    private static readonly bool Native = OperatingSystem.IsLinux() && HasStatx();
+
+    private static bool HasStatx()
+    {
+        try
+        {
+            Statx(AtFdCwd, "/", 0, StatxBasicStats, new byte[StatxSize]);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     // Linux system interface: statx's buffer has the same layout on every architecture.
