@@ -161,9 +161,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         if (!TryMoveAside(path, asFound, options.Clock ?? new SystemWallClock(), out var movedTo, out var moveError))
         {
             if (asFound != null) DeleteWithCompanions(asFound);
+            // In a folder that refuses writes the saved values are still played, from memory.
+            var memory = new MemoryKeyValueStore();
+            var read = broken.Contains("cannot be used as a store", StringComparison.Ordinal) ? ReadIntoMemory(path, memory) : [];
             report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
-                $"{broken} and it could not be moved aside ({moveError}); progress is kept in memory only.");
-            return new MemoryKeyValueStore();
+                $"{broken} and it could not be moved aside ({moveError}); progress is kept in memory only" +
+                (read.Count > 0 ? $", starting from what could be read from it ({string.Join(", ", read)})." : "."))
+            { Carried = read };
+            return memory;
         }
 
         var note = $"{broken}; it was kept as {movedTo} and a new store was started.";
@@ -571,6 +576,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 // to read; opened as immutable it reads the file as it stands (no other writer can exist there).
                 ?? TryOpenForReading(path, options, immutable: true, out readFailure);
         }
+        if (connection == null && readFailure != null)
+        {
+            // A store the game cannot use as it is, in a folder where it cannot be set aside: its values are
+            // still played, from memory, and the next start in a writable folder sets it aside and carries them.
+            var memory = new MemoryKeyValueStore();
+            var read = ReadIntoMemory(path, memory);
+            if (read.Count > 0)
+            {
+                report = new StoreOpenReport(StoreOpenMode.Memory, path, movedTo,
+                    $"{problem}; saved progress cannot be used as it is ({readFailure}), so the game starts from what could be read from it ({string.Join(", ", read)}) and nothing can be saved.")
+                { Carried = read };
+                return memory;
+            }
+        }
         var text = connection != null ? $"{problem}; saved progress can be read but not saved."
             : readFailure != null ? $"{problem}; saved progress cannot be read either ({readFailure})."
             : $"{problem}; nothing was saved there yet and nothing can be saved.";
@@ -677,34 +696,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// </summary>
     private static List<string> CarryReadableRows(string keptAt, string scratch, SqliteConnection fresh)
     {
-        var rows = new List<(string Key, object Value)>();
         DeleteWithCompanions(scratch);
         if (!IsRegularFile(keptAt) || TryCopyWithCompanions(keptAt, scratch) == null) return [];
+        List<(string Key, object Value)> rows;
         try
         {
-            using var c = NewConnection(scratch, SqliteOpenMode.ReadWrite, TimeSpan.FromSeconds(1));
-            c.Open();
-            var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.CommandText = $"PRAGMA table_info({TableName})";
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read()) columns.Add(reader.GetString(1));
-            }
-            if (columns.Contains("key") && columns.Contains("value"))
-            {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = $"SELECT key, value FROM {TableName}";
-                using var reader = cmd.ExecuteReader();
-                // Rows are taken one by one: damage further on leaves those read before.
-                while (reader.Read())
-                    if (!reader.IsDBNull(0) && reader.GetValue(0) is string key && !reader.IsDBNull(1))
-                        rows.Add((key, reader.GetValue(1)));
-            }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidCastException)
-        {
-            // What was read before the damage is carried.
+            rows = ReadRows(scratch, SqliteOpenMode.ReadWrite);
         }
         finally
         {
@@ -732,6 +729,64 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return [];
         }
         return rows.Select(r => r.Key).Distinct().ToList();
+    }
+
+    /// <summary>
+    /// A store that cannot be set aside (its folder refuses writes) and is not laid out as the game writes
+    /// it: what can be read from it, opened read-only (which never writes the file or folds its log in),
+    /// played in memory for this run. The keys read.
+    /// </summary>
+    private static List<string> ReadIntoMemory(string path, MemoryKeyValueStore memory)
+    {
+        if (!IsRegularFile(path)) return [];
+        var rows = ReadRows(path, SqliteOpenMode.ReadOnly);
+        // Without its shared-memory file, which a folder that refuses writes cannot hold, a WAL database is
+        // read as the file stands.
+        if (rows.Count == 0) rows = ReadRows(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        foreach (var (key, value) in rows)
+        {
+            switch (value)
+            {
+                case string text: memory.SetString(key, text); break;
+                case long number: memory.SetInt(key, number); break;
+                case byte[] bytes: memory.SetBytes(key, bytes); break;
+                default: memory.SetString(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""); break;
+            }
+        }
+        return rows.Select(r => r.Key).Distinct().ToList();
+    }
+
+    /// <summary>The rows of a prefs table with a text key and a value, read one by one until the end or the first damage.</summary>
+    private static List<(string Key, object Value)> ReadRows(string path, SqliteOpenMode mode)
+    {
+        var rows = new List<(string Key, object Value)>();
+        try
+        {
+            using var c = NewConnection(path, mode, TimeSpan.FromSeconds(1));
+            c.Open();
+            var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = $"PRAGMA table_info({TableName})";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) columns.Add(reader.GetString(1));
+            }
+            if (columns.Contains("key") && columns.Contains("value"))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"SELECT key, value FROM {TableName}";
+                using var reader = cmd.ExecuteReader();
+                // Rows are taken one by one: damage further on leaves those read before.
+                while (reader.Read())
+                    if (!reader.IsDBNull(0) && reader.GetValue(0) is string key && !reader.IsDBNull(1))
+                        rows.Add((key, reader.GetValue(1)));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException)
+        {
+            // What was read before the damage is kept.
+        }
+        return rows;
     }
 
     private static bool IsRegularFile(string path)

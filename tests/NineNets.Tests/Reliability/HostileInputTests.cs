@@ -332,6 +332,12 @@ public sealed class HostileInputTests : IDisposable
                 Directory.CreateDirectory(f.Beside("closed"));
                 f.Mode(f.Beside("closed"), "755");
             }, (f, o) => Assert.Empty(Directory.GetFileSystemEntries(f.Beside("closed"))), AsPlayer: true),
+        ["a store in another layout in a folder the player cannot write"] = new("save export --data-dir {d}", 0, "so the game starts from what could be read from it (gameData, lastTime)",
+            f => f.ForeignStore(NoPrimaryKey), (f, o) =>
+            {
+                Assert.Equal(SavedGame, o.Stdout);
+                Unchanged(f, o);
+            }, AsPlayer: true),
         ["a read-only store holding an unreadable save, started twice"] = new(Play, 0, "The saved game cannot be read", f =>
         {
             f.Store("{ \"level\": 3, \"gold\": ");
