@@ -33,6 +33,12 @@ internal sealed class JsonLinesFile
                 Warn($"it is a link, and the game never writes through a link in its data folder; nothing is written to it");
                 return;
             }
+            // Opening a pipe to append waits for a reader: the game would stop.
+            if (Engine.PlainFile.KindOf(FilePath, out _) is Engine.PlainFile.Kind.Special or Engine.PlainFile.Kind.Folder)
+            {
+                Warn("it is not a regular file; nothing is written to it");
+                return;
+            }
             File.AppendAllText(FilePath, line + "\n", Utf8NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -290,6 +290,11 @@ public sealed class HostileInputTests : IDisposable
             Assert.Equal("the player's notes", File.ReadAllText(f.Beside("victim.txt")));
             Assert.False(File.Exists(f.Beside("made-outside")));
         }, Play: true),
+        ["play with a pipe named analytics.jsonl"] = new(Play, 0, "Could not write analytics.jsonl: it is not a regular file", f =>
+        {
+            f.Store();
+            f.Fifo(f.In("analytics.jsonl"));
+        }, Play: true),
         ["play with the backups folder linked out of the folder"] = new(Play, 0, "backups in {d} is a link", f =>
         {
             f.Store();
