@@ -1,4 +1,5 @@
 using System.Globalization;
+using NineNets.Engine;
 using NineNets.Engine.Automation;
 
 namespace NineNets.Desktop;
@@ -66,6 +67,7 @@ internal static class CommandLine
           NineNets [options]                 play in a window
           NineNets save export [FILE]        print the saved game's JSON text (or write it to FILE)
           NineNets save import FILE          store FILE's text as the saved game, after checking it
+                                             (the game it replaces is kept in backups/)
           NineNets --help                    show this text
 
         Options:
@@ -248,7 +250,11 @@ internal static class CommandLine
         {
             var extra = given.FirstOrDefault(static f => f is not ("--data-dir" or "--verbose"));
             if (extra != null) throw new UsageException($"{extra} cannot be used with save {(o.Mode == RunMode.SaveExport ? "export" : "import")}");
-            if (o.Mode == RunMode.SaveExport && o.SaveFile != null) CheckFolderExists(o.SaveFile, "save export");
+            if (o.Mode == RunMode.SaveExport && o.SaveFile != null)
+            {
+                CheckFolderExists(o.SaveFile, "save export");
+                CheckNotTheGamesOwnFile(o.SaveFile, DataFolder.Resolve(o.DataDir));
+            }
             if (o.Mode == RunMode.SaveImport) o = o with { ImportText = ReadImportFile(o.SaveFile!) };
             return o;
         }
@@ -286,12 +292,37 @@ internal static class CommandLine
         if (Directory.Exists(file)) throw new UsageException($"{what}: '{file}' is a folder");
     }
 
+    /// <summary>The game's own files in its data folder, which an export must never write over.</summary>
+    private static readonly string[] OwnFiles =
+    [
+        SqliteKeyValueStore.FileName, SqliteKeyValueStore.FileName + "-wal", SqliteKeyValueStore.FileName + "-shm",
+        SqliteKeyValueStore.FileName + "-journal", DataFolderLock.FileName,
+    ];
+
+    private static void CheckNotTheGamesOwnFile(string file, string dataFolder)
+    {
+        var target = PlainFile.ResolveFolders(file);
+        foreach (var own in OwnFiles)
+        {
+            var path = Path.Combine(dataFolder, own);
+            // By name (the file may not exist yet: a -wal written there would be taken for the store's log)
+            // and as a file (a link or a second name of the same file).
+            if (string.Equals(target, PlainFile.ResolveFolders(path), StringComparison.Ordinal) || PlainFile.SameFile(file, path))
+                throw new UsageException($"save export: '{file}' is the game's own {own} in {dataFolder}; export to another file");
+        }
+    }
+
+    /// <summary>
+    /// Reads the file to import: a regular file of at most a saved game's size, the cap held while reading
+    /// (a device or a pipe is refused before it is read, a huge file before a byte of it is loaded).
+    /// </summary>
     private static string ReadImportFile(string file)
     {
-        try { return File.ReadAllText(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"save import: cannot read '{file}': {ex.Message}");
-        }
+        if (PlainFile.TryReadText(file, NineNets.Extras.SaveTransfer.MaxFileBytes, out var text, out var problem)) return text;
+        if (PlainFile.IsTooLarge(problem))
+            throw new UsageException($"save import: '{file}' is not a saved game ({problem}; a saved game is a few kilobytes); the saved game was left untouched");
+        if (problem == "it is a folder, not a file")
+            throw new UsageException($"save import: '{file}' is a folder, not a file");
+        throw new UsageException($"save import: cannot read '{file}': {problem}");
     }
 }

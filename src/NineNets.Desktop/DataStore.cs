@@ -34,6 +34,11 @@ internal sealed class DataStore : IDisposable
         var folder = DataFolder.Resolve(dataDir);
         if (!DataFolderLock.TryAcquire(folder, out var folderLock))
             throw new DataFolderException($"{DataFolderLock.AlreadyRunningMessage} ({folder})");
+        if (folderLock is { Refused: true, Problem: { } refusal })
+        {
+            folderLock.Dispose();
+            throw new DataFolderException(refusal);
+        }
         try
         {
             if (folderLock?.Problem is { } lockProblem) Log.Warning(lockProblem);
@@ -44,7 +49,9 @@ internal sealed class DataStore : IDisposable
                 stderr.WriteLine("NineNets: " + report.Problem);
                 // The player sees this on the tip panel once the game is up. A folder that cannot be written
                 // is told by the clock at the first save that fails, once: telling it here too would say it twice.
-                if (report.BrokenFileMovedAside)
+                if (report.BrokenFileMovedAside && report.Carried.Contains(Core.GameDataStore.GameDataKey))
+                    Core.GameNotices.Post($"The saved-game file was not in the form this game writes, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder}; your saved game was carried into a new file.");
+                else if (report.BrokenFileMovedAside)
                     Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new game was started.");
             }
             return new DataStore(folder, store, report, folderLock);

@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Text;
+using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Extras;
 
 namespace NineNets.Desktop;
 
@@ -9,7 +12,30 @@ internal static class Program
     {
         // Windows: a windowed program, which writes to the terminal it was started from, if any.
         Window.WindowsConsole.Attach();
-        return Run(args, Console.Out, Console.Error);
+        return Guarded(() => Run(args, Console.Out, Console.Error), Console.Error);
+    }
+
+    /// <summary>
+    /// The last guard: an error nothing else caught never ends the program with a stack trace. It is
+    /// logged whole (the log file, and the console with --verbose), the player gets one line, and the exit code is 1.
+    /// </summary>
+    internal static int Guarded(Func<int> run, TextWriter stderr)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception ex)
+        {
+            try { Log.Exception(ex); }
+            catch (Exception) { /* the log itself failed: the console line below is all there is */ }
+            try
+            {
+                stderr.WriteLine(("NineNets: stopped by an unexpected error (" + ex.GetType().Name + ": " + ex.Message + "); nothing more was changed").ReplaceLineEndings(" "));
+            }
+            catch (IOException) { }
+            return 1;
+        }
     }
 
     /// <summary>The whole program for one command line; returns the exit code.</summary>
@@ -63,6 +89,13 @@ internal static class SaveCommands
     public static int Export(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
         using var data = DataStore.Open(o.DataDir, stderr);
+        // The folder could not even be entered: opening it has already said so, and "no saved game" would be untrue.
+        if (data.Report.SavedGameUnreadable) return 1;
+        if (data.Store.GetValue(GameDataKey) is byte[])
+        {
+            stderr.WriteLine($"NineNets: save export: the saved game in {data.Folder} is not stored as text, so it cannot be exported (the next start keeps a copy of it and starts a new game)");
+            return 1;
+        }
         var text = data.Store.GetString(GameDataKey);
         if (text == null)
         {
@@ -72,33 +105,72 @@ internal static class SaveCommands
         if (o.SaveFile == null)
         {
             stdout.Write(text);
-            if (!text.EndsWith('\n')) stdout.WriteLine(); // the prompt after it on a line of its own
+            return 0;
         }
-        else File.WriteAllText(o.SaveFile, text, new UTF8Encoding(false));
+        try
+        {
+            using var file = new FileStream(o.SaveFile, FileMode.Create, FileAccess.Write);
+            file.Write(new UTF8Encoding(false).GetBytes(text));
+            file.Flush(flushToDisk: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stderr.WriteLine($"NineNets: save export: cannot write '{o.SaveFile}': {ex.Message}".ReplaceLineEndings(" "));
+            return 1;
+        }
         return 0;
     }
 
+    /// <summary>
+    /// Replaces the saved game as the game's own import does: the same check, the game it replaces kept
+    /// as a backup first, and "lastTime" set to now in the same transaction as "gameData", so the
+    /// imported game collects no offline earnings for time the replaced one was away.
+    /// </summary>
     public static int Import(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var text = o.ImportText ?? "";
         // Checked before the data folder is opened: a refused file leaves everything as it was.
-        if (!GameApp.IsValidSave(text, out var reason))
+        if (!SaveTransfer.Check(o.ImportText, out _, out var reason, out bool readsAsSave))
         {
-            var why = (reason ?? "it does not read back as a game state").ReplaceLineEndings(" ");
-            stderr.WriteLine($"NineNets: save import: '{o.SaveFile}' is not a saved game ({why}); the saved game was left untouched");
+            var why = reason.ReplaceLineEndings(" ");
+            stderr.WriteLine(readsAsSave
+                ? $"NineNets: save import: '{o.SaveFile}' cannot be imported ({(why == "there is no text" ? "it holds no text" : why)}); the saved game was left untouched"
+                : $"NineNets: save import: '{o.SaveFile}' is not a saved game ({why}); the saved game was left untouched");
             return 2;
         }
         using var data = DataStore.Open(o.DataDir, stderr);
+        var now = new SystemWallClock().Now;
+        if (data.Store.GetValue(GameDataKey) is byte[])
+        {
+            // It cannot go into a backup, which holds a saved game's text; the next start keeps a copy of it.
+            stderr.WriteLine($"NineNets: save import: the saved game in {data.Folder} is not stored as text, so it cannot be kept as a backup; start the game once (it keeps a copy of it and starts a new game), then import again. The saved game was left untouched");
+            return 1;
+        }
+        string? backup = null;
+        if (data.Store.GetString(GameDataKey) is { Length: > 0 } current)
+        {
+            backup = BackupManager.Keep(data.Folder, now, current, out _, out var problem);
+            if (backup == null)
+            {
+                stderr.WriteLine($"NineNets: save import: the saved game it would replace could not be kept as a backup ({problem}); the saved game was left untouched".ReplaceLineEndings(" "));
+                return 1;
+            }
+        }
         try
         {
-            data.Store.SetString(GameDataKey, text);
+            data.Store.SetStrings(new[]
+            {
+                new KeyValuePair<string, string>(GameDataStore.LastTimeKey, now.ToString(GameTimeController.LastTimeFormat, CultureInfo.InvariantCulture)),
+                new KeyValuePair<string, string>(GameDataKey, o.ImportText!),
+            });
         }
         catch (StoreWriteException ex)
         {
             stderr.WriteLine($"NineNets: save import: the saved game could not be written: {ex.Message}");
             return 1;
         }
-        stdout.WriteLine($"Imported '{o.SaveFile}' as the saved game in {data.Folder}.");
+        stdout.WriteLine(backup == null
+            ? $"Imported '{o.SaveFile}' as the saved game in {data.Folder}."
+            : $"Imported '{o.SaveFile}' as the saved game in {data.Folder}; the game it replaced is kept in {BackupManager.FolderName}/{backup}.");
         return 0;
     }
 }

@@ -66,15 +66,14 @@ public sealed class Script
 
     public static Script Empty { get; } = new(Array.Empty<ScriptCommand>());
 
-    /// <summary>Reads a script file; a missing file or a bad line throws <see cref="ScriptException"/>.</summary>
+    /// <summary>The largest script file read (an hour of a key held on every frame is about 5 MiB).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Reads a script file; a missing file, one that is not a regular file or is over <see cref="MaxFileBytes"/>, or a bad line throws <see cref="ScriptException"/>.</summary>
     public static Script Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptException($"cannot read script {path}: {ex.Message}");
-        }
+        if (!PlainFile.TryReadText(path, MaxFileBytes, out var text, out var problem))
+            throw new ScriptException($"cannot read script {path}: {problem}");
         return Parse(text, path);
     }
 

@@ -13,11 +13,12 @@ public sealed class DataFolderLock : IDisposable
 
     private FileStream? _stream;
 
-    private DataFolderLock(string path, FileStream? stream, string? problem)
+    private DataFolderLock(string path, FileStream? stream, string? problem, bool refused = false)
     {
         FilePath = path;
         _stream = stream;
         Problem = problem;
+        Refused = refused;
     }
 
     /// <summary>The lock file's full path.</summary>
@@ -30,11 +31,19 @@ public sealed class DataFolderLock : IDisposable
     public string? Problem { get; }
 
     /// <summary>
+    /// The lock could not be taken in a folder that can be saved to (the lock's name is taken by a folder,
+    /// a link or a file that cannot be opened): this copy must not play the folder, as a second copy could
+    /// then save over it. <see cref="Problem"/> says why, in one line.
+    /// </summary>
+    public bool Refused { get; }
+
+    /// <summary>
     /// Takes the lock on <paramref name="dataDir"/>, creating the folder if needed. Returns false, with
     /// <paramref name="lck"/> null, only when another process holds it (show <see cref="AlreadyRunningMessage"/>).
     /// When the folder cannot hold a lock file (it cannot be created or written), returns true with a lock
     /// that is not held and says why: such a folder cannot be saved to either, so two copies cannot undo
-    /// each other's progress there.
+    /// each other's progress there. When the folder can be written but the lock still cannot be taken, the
+    /// lock returned is <see cref="Refused"/>.
     /// </summary>
     public static bool TryAcquire(string dataDir, out DataFolderLock? lck)
     {
@@ -43,7 +52,24 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             path = Path.Combine(Path.GetFullPath(dataDir), FileName);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
+            // Opening a link would lock, and write the owner's id into, whatever it points at.
+            if (PlainFile.IsLink(path))
+            {
+                lck = new DataFolderLock(path, null, $"{FileName} in {folder} is a link; the game never writes through a link in its data folder, so it cannot make sure it is the only copy playing there. Remove the link and start again.", refused: true);
+                return true;
+            }
+            if (Directory.Exists(path))
+            {
+                lck = new DataFolderLock(path, null, $"{FileName} in {folder} is a folder, so the game cannot make sure it is the only copy playing there. Remove that folder and start again.", refused: true);
+                return true;
+            }
+            if (File.Exists(path) && PlainFile.KindOf(path, out _) == PlainFile.Kind.Special)
+            {
+                lck = new DataFolderLock(path, null, $"{FileName} in {folder} is not a regular file (a device, pipe or socket), so the game cannot make sure it is the only copy playing there. Remove it and start again.", refused: true);
+                return true;
+            }
             var stream = OpenExclusive(path);
             lck = new DataFolderLock(path, stream, null);
             lck.WriteOwner();
@@ -57,6 +83,13 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = e.Message;
+        }
+        var dir = Path.GetDirectoryName(path);
+        if (dir != null && Directory.Exists(dir) && PlainFile.CanWriteIn(dir))
+        {
+            // The folder takes saves, so a second copy could save over this one's progress.
+            lck = new DataFolderLock(path, null, $"{FileName} in {dir} cannot be opened ({problem}), so the game cannot make sure it is the only copy playing there. Remove that file and start again.", refused: true);
+            return true;
         }
         lck = new DataFolderLock(path, null, $"The data folder cannot be locked ({problem}).");
         return true;

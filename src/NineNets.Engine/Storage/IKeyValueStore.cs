@@ -7,6 +7,8 @@ namespace NineNets.Engine;
 public interface IKeyValueStore : IDisposable
 {
     string? GetString(string key);
+    /// <summary>The value as stored (a text, an integer, bytes...), for telling a value of another kind from none.</summary>
+    object? GetValue(string key) => GetString(key);
     long? GetInt(string key);
     bool Has(string key);
     void SetString(string key, string value);
@@ -26,7 +28,10 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool FailWrites { get; set; }
     public int WriteCount { get; private set; }
 
-    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v as string ?? v.ToString() : null;
+    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v as string ?? (v is byte[] ? null : v.ToString()) : null;
+    public object? GetValue(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    /// <summary>Stores bytes as a database may hold them (tests of values that are not texts).</summary>
+    public void SetBytes(string key, byte[] value) { Check(); _values[key] = value; WriteCount++; }
     public long? GetInt(string key) => _values.TryGetValue(key, out var v) && v is long l ? l : null;
     public bool Has(string key) => _values.ContainsKey(key);
 

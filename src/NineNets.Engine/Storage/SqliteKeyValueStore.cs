@@ -22,6 +22,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     /// <summary>The files SQLite keeps beside the database; they move with it when it is set aside.</summary>
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
+    /// <summary>
+    /// The longest path SQLite opens (its Unix file layer keeps paths of up to 512 bytes), measured on the
+    /// longest name the store opens: the database being created, with its journal.
+    /// </summary>
+    public const int MaxSqlitePathBytes = 512;
+    private const string LongestOpenedSuffix = ".creating-journal";
+    /// <summary>Copies of the database as found, made before the first open (which may fold its log in).</summary>
+    private const string AsFoundSuffix = ".as-found";
+    /// <summary>A scratch copy of a database set aside, read to carry its values into the new one.</summary>
+    private const string SalvageSuffix = ".salvage";
     private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
 
     private readonly SqliteStoreOptions _options;
@@ -71,6 +82,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
 
         var path = Path.Combine(dir, FileName);
+        int pathBytes = Encoding.UTF8.GetByteCount(path + LongestOpenedSuffix);
+        if (pathBytes > MaxSqlitePathBytes)
+        {
+            int longest = Encoding.UTF8.GetByteCount(dir) - (pathBytes - MaxSqlitePathBytes);
+            report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
+                $"The data folder's path is too long for the saved-game file: {dir} is {Encoding.UTF8.GetByteCount(dir)} bytes long, " +
+                $"and the store can be kept in a folder of at most {longest} bytes; progress is kept in memory only. Use a data folder with a shorter path.")
+            {
+                // A prefs.db put there by other means cannot be read either: "nothing saved" would be untrue.
+                SavedGameUnreadable = File.Exists(path),
+            };
+            return new MemoryKeyValueStore();
+        }
         try
         {
             Directory.CreateDirectory(dir);
@@ -82,14 +106,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return new MemoryKeyValueStore();
         }
 
+        // Left by a start that was killed while it copied or read a database: never the only copy of anything.
+        DeleteWithCompanions(path + AsFoundSuffix);
+        DeleteWithCompanions(path + SalvageSuffix);
+
         string? broken;
+        string? asFound = null;
         switch (Inspect(path, out var inspectProblem))
         {
+            case FileState.FolderClosed:
+                report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
+                    $"The data folder {dir} cannot be opened ({inspectProblem}): a game saved in it cannot be read, and nothing can be saved there; progress is kept in memory only.")
+                { SavedGameUnreadable = true };
+                return new MemoryKeyValueStore();
             case FileState.Empty:
                 broken = $"{path} is empty";
                 break;
             case FileState.NotSqlite:
                 broken = $"{path} is not a database";
+                break;
+            case FileState.Folder:
+                broken = $"{path} is a folder, not the saved-game file";
+                break;
+            case FileState.Special:
+                broken = $"{path} is not a regular file (a device, pipe or socket)";
                 break;
             case FileState.Missing when Companions.Any(suffix => File.Exists(path + suffix)):
                 // A log without its database (the database deleted after a crash) would be replayed into a
@@ -99,13 +139,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             case FileState.Unreadable:
                 return OpenReadOnly(path, options, $"{path} cannot be read ({inspectProblem})", null, out report);
             default:
+                // Opening a database with a log beside it can fold the log into it and delete the log: a copy
+                // of the files as found is what is kept, should the database turn out to be unusable.
+                if (Companions.Any(suffix => File.Exists(path + suffix))) asFound = TryCopyWithCompanions(path, path + AsFoundSuffix);
                 switch (TryOpenWritable(path, options, out var connection, out var failure))
                 {
                     case Outcome.Opened:
+                        if (asFound != null) DeleteWithCompanions(asFound);
                         report = new StoreOpenReport(StoreOpenMode.ReadWrite, path, null, null);
                         return new SqliteKeyValueStore(path, options, connection, writable: true);
                     case Outcome.Unwritable:
-                        return OpenReadOnly(path, options, $"The data folder cannot be written ({failure})", null, out report);
+                        if (asFound != null) DeleteWithCompanions(asFound);
+                        return OpenReadOnly(path, options, DescribeUnwritable(dir, failure), null, out report);
                     default:
                         broken = $"{path} cannot be used as a store ({failure})";
                         break;
@@ -113,18 +158,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 break;
         }
 
-        if (!TryMoveAside(path, options.Clock ?? new SystemWallClock(), out var movedTo, out var moveError))
+        if (!TryMoveAside(path, asFound, options.Clock ?? new SystemWallClock(), out var movedTo, out var moveError))
         {
+            if (asFound != null) DeleteWithCompanions(asFound);
+            // In a folder that refuses writes the saved values are still played, from memory.
+            var memory = new MemoryKeyValueStore();
+            var read = broken.Contains("cannot be used as a store", StringComparison.Ordinal) ? ReadIntoMemory(path, memory) : [];
             report = new StoreOpenReport(StoreOpenMode.Memory, path, null,
-                $"{broken} and it could not be moved aside ({moveError}); progress is kept in memory only.");
-            return new MemoryKeyValueStore();
+                $"{broken} and it could not be moved aside ({moveError}); progress is kept in memory only" +
+                (read.Count > 0 ? $", starting from what could be read from it ({string.Join(", ", read)})." : "."))
+            { Carried = read };
+            return memory;
         }
 
         var note = $"{broken}; it was kept as {movedTo} and a new store was started.";
         switch (TryOpenWritable(path, options, out var fresh, out var freshFailure))
         {
             case Outcome.Opened:
-                report = new StoreOpenReport(StoreOpenMode.ReadWrite, path, movedTo, note);
+                var carried = CarryReadableRows(movedTo!, path + SalvageSuffix, fresh!);
+                if (carried.Count > 0) note = $"{broken}; it was kept as {movedTo} and what could be read from it ({string.Join(", ", carried)}) was carried into a new store.";
+                report = new StoreOpenReport(StoreOpenMode.ReadWrite, path, movedTo, note) { Carried = carried };
                 return new SqliteKeyValueStore(path, options, fresh, writable: true);
             case Outcome.Unwritable:
                 return OpenReadOnly(path, options, $"{note} The data folder cannot be written ({freshFailure})", movedTo, out report);
@@ -134,6 +187,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 return new MemoryKeyValueStore();
         }
     }
+
+    /// <summary>The value under <paramref name="key"/> as stored: a text, an integer, a real, bytes, or null.</summary>
+    public object? GetValue(string key) => ReadValue(key);
 
     public string? GetString(string key) => ReadValue(key) switch
     {
@@ -317,7 +373,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     // ----- opening -----
 
-    private enum FileState { Missing, Empty, NotSqlite, Sqlite, Unreadable }
+    private enum FileState { Missing, Empty, NotSqlite, Sqlite, Unreadable, Folder, Special, FolderClosed }
 
     private enum Outcome { Opened, Unwritable, Broken }
 
@@ -327,7 +383,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         problem = null;
         try
         {
-            if (!File.Exists(path)) return FileState.Missing;
+            switch (PlainFile.KindOf(path, out _))
+            {
+                case PlainFile.Kind.Missing: return FileState.Missing;
+                case PlainFile.Kind.Folder: return FileState.Folder;
+                // Never opened: a pipe would wait for a writer.
+                case PlainFile.Kind.Special: return FileState.Special;
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // The folder itself cannot be entered: whether a store is there cannot even be seen.
+            problem = "permission denied";
+            return FileState.FolderClosed;
+        }
+        catch (IOException e)
+        {
+            problem = e.Message;
+            return FileState.Unreadable;
+        }
+        try
+        {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             // SQLite writes the header into the main file as soon as it switches a new database to WAL, so
             // even a store whose process died before its first checkpoint is not empty.
@@ -445,38 +521,39 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private enum Schema { Ours, None, Foreign }
 
+    /// <summary>The one index SQLite makes for the table's primary key.</summary>
+    private const string KeyIndexName = "sqlite_autoindex_" + TableName + "_1";
+
+    /// <summary>
+    /// Ours only when the file holds exactly what <see cref="CreateTable"/> makes: that table, as written,
+    /// with its key index, and nothing else. Any other layout (no primary key, another column, a trigger,
+    /// a view...) could refuse or change the game's writes, so such a store is set aside like a broken one.
+    /// </summary>
     private static Schema ReadSchema(SqliteConnection c, out string? failure)
     {
         failure = null;
-        var names = new List<string>();
+        var entries = new List<(string Type, string Name, string? Sql)>();
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            cmd.CommandText = "SELECT type, name, sql FROM sqlite_master";
             using var reader = cmd.ExecuteReader();
-            while (reader.Read()) names.Add(reader.GetString(0));
+            while (reader.Read()) entries.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
         }
-        if (names.Count == 0)
-        {
-            using var any = c.CreateCommand();
-            any.CommandText = "SELECT count(*) FROM sqlite_master";
-            if (Convert.ToInt64(any.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return Schema.None;
-        }
-        if (!names.Contains(TableName))
+        if (entries.Count == 0) return Schema.None;
+        if (!entries.Any(e => e.Type == "table" && e.Name == TableName))
         {
             failure = $"it holds no {TableName} table";
             return Schema.Foreign;
         }
-
-        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using (var cmd = c.CreateCommand())
+        var other = entries.FirstOrDefault(e => !(e.Type == "table" && e.Name == TableName && e.Sql == CreateTable)
+                                               && !(e.Type == "index" && e.Name == KeyIndexName && e.Sql == null));
+        if (other != default || !entries.Any(e => e.Name == KeyIndexName))
         {
-            cmd.CommandText = $"PRAGMA table_info({TableName})";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read()) columns.Add(reader.GetString(1));
-        }
-        if (!columns.Contains("key") || !columns.Contains("value"))
-        {
-            failure = $"its {TableName} table has no key and value columns";
+            failure = other.Type == "table" && other.Name == TableName
+                ? $"its {TableName} table is not laid out as the game writes it ({other.Sql})"
+                : other != default
+                    ? $"it holds a {other.Type} \"{other.Name}\" that the game does not make"
+                    : $"its {TableName} table has no primary key";
             return Schema.Foreign;
         }
         // Reading every row finds damage in the table's pages before the game relies on them.
@@ -498,6 +575,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 // In a read-only folder SQLite cannot create the shared-memory file a WAL database needs even
                 // to read; opened as immutable it reads the file as it stands (no other writer can exist there).
                 ?? TryOpenForReading(path, options, immutable: true, out readFailure);
+        }
+        if (connection == null && readFailure != null)
+        {
+            // A store the game cannot use as it is, in a folder where it cannot be set aside: its values are
+            // still played, from memory, and the next start in a writable folder sets it aside and carries them.
+            var memory = new MemoryKeyValueStore();
+            var read = ReadIntoMemory(path, memory);
+            if (read.Count > 0)
+            {
+                report = new StoreOpenReport(StoreOpenMode.Memory, path, movedTo,
+                    $"{problem}; saved progress cannot be used as it is ({readFailure}), so the game starts from what could be read from it ({string.Join(", ", read)}) and nothing can be saved.")
+                { Carried = read };
+                return memory;
+            }
         }
         var text = connection != null ? $"{problem}; saved progress can be read but not saved."
             : readFailure != null ? $"{problem}; saved progress cannot be read either ({readFailure})."
@@ -530,7 +621,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// Renames a broken prefs.db and the files SQLite keeps beside it to a name no earlier one has. The
     /// companions go first: a log must never stay behind beside the new database.
     /// </summary>
-    private static bool TryMoveAside(string path, IWallClock clock, out string? movedTo, out string? error)
+    /// <param name="asFound">
+    /// A copy of the files made before the first open, kept in place of the files themselves (which that
+    /// open may have changed); the files are then removed.
+    /// </param>
+    private static bool TryMoveAside(string path, string? asFound, IWallClock clock, out string? movedTo, out string? error)
     {
         movedTo = null;
         error = null;
@@ -539,17 +634,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             var target = n == 1 ? stem : $"{stem}-{n}";
             if (File.Exists(target) || Directory.Exists(target) || Companions.Any(s => File.Exists(target + s))) continue;
+            var source = asFound ?? path;
             foreach (var suffix in Companions.Append(""))
             {
-                if (!File.Exists(path + suffix)) continue;
                 try
                 {
-                    File.Move(path + suffix, target + suffix);
+                    if (Directory.Exists(source + suffix) && !PlainFile.IsLink(source + suffix)) Directory.Move(source + suffix, target + suffix);
+                    else if (File.Exists(source + suffix) || PlainFile.IsLink(source + suffix)) File.Move(source + suffix, target + suffix);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    error = $"{path + suffix}: {e.Message}";
+                    error = $"{source + suffix}: {e.Message}";
                     return false;
+                }
+            }
+            if (asFound != null)
+            {
+                // The log first: it must never stay behind beside the new database.
+                foreach (var suffix in Companions.Append(""))
+                {
+                    try
+                    {
+                        File.Delete(path + suffix);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        error = $"{path + suffix}: {e.Message}";
+                        return false;
+                    }
                 }
             }
             movedTo = target;
@@ -558,6 +670,136 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         error = "no free name for it";
         return false;
     }
+
+    /// <summary>Copies a database and the files beside it; the copy's name, or null (nothing left behind) when it cannot be made.</summary>
+    private static string? TryCopyWithCompanions(string path, string copy)
+    {
+        try
+        {
+            // Only regular files are copied: opening a pipe to copy it would wait for a writer.
+            var present = Companions.Prepend("").Where(suffix => PlainFile.KindOf(path + suffix, out _) != PlainFile.Kind.Missing).ToList();
+            if (present.Any(suffix => PlainFile.KindOf(path + suffix, out _) != PlainFile.Kind.Regular)) return null;
+            foreach (var suffix in present) File.Copy(path + suffix, copy + suffix, overwrite: true);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteWithCompanions(copy);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Carries the rows of a store set aside that can still be read (a text key, a value) into the new
+    /// one, in one transaction, reading a scratch copy so that the kept files stay exactly as found. The
+    /// keys carried, in the order read; none when nothing could be read.
+    /// </summary>
+    private static List<string> CarryReadableRows(string keptAt, string scratch, SqliteConnection fresh)
+    {
+        DeleteWithCompanions(scratch);
+        if (!IsRegularFile(keptAt) || TryCopyWithCompanions(keptAt, scratch) == null) return [];
+        List<(string Key, object Value)> rows;
+        try
+        {
+            rows = ReadRows(scratch, SqliteOpenMode.ReadWrite);
+        }
+        finally
+        {
+            DeleteWithCompanions(scratch);
+        }
+        if (rows.Count == 0) return [];
+        try
+        {
+            Execute(fresh, "BEGIN IMMEDIATE");
+            using var insert = fresh.CreateCommand();
+            insert.CommandText = $"INSERT INTO {TableName} (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+            var k = insert.Parameters.Add("$key", SqliteType.Text);
+            var v = insert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            foreach (var (key, value) in rows)
+            {
+                k.Value = key;
+                v.Value = value;
+                insert.ExecuteNonQuery();
+            }
+            Execute(fresh, "COMMIT");
+        }
+        catch (SqliteException)
+        {
+            try { Execute(fresh, "ROLLBACK"); } catch (SqliteException) { }
+            return [];
+        }
+        return rows.Select(r => r.Key).Distinct().ToList();
+    }
+
+    /// <summary>
+    /// A store that cannot be set aside (its folder refuses writes) and is not laid out as the game writes
+    /// it: what can be read from it, opened read-only (which never writes the file or folds its log in),
+    /// played in memory for this run. The keys read.
+    /// </summary>
+    private static List<string> ReadIntoMemory(string path, MemoryKeyValueStore memory)
+    {
+        if (!IsRegularFile(path)) return [];
+        var rows = ReadRows(path, SqliteOpenMode.ReadOnly);
+        // Without its shared-memory file, which a folder that refuses writes cannot hold, a WAL database is
+        // read as the file stands.
+        if (rows.Count == 0) rows = ReadRows(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        foreach (var (key, value) in rows)
+        {
+            switch (value)
+            {
+                case string text: memory.SetString(key, text); break;
+                case long number: memory.SetInt(key, number); break;
+                case byte[] bytes: memory.SetBytes(key, bytes); break;
+                default: memory.SetString(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""); break;
+            }
+        }
+        return rows.Select(r => r.Key).Distinct().ToList();
+    }
+
+    /// <summary>The rows of a prefs table with a text key and a value, read one by one until the end or the first damage.</summary>
+    private static List<(string Key, object Value)> ReadRows(string path, SqliteOpenMode mode)
+    {
+        var rows = new List<(string Key, object Value)>();
+        try
+        {
+            using var c = NewConnection(path, mode, TimeSpan.FromSeconds(1));
+            c.Open();
+            var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = $"PRAGMA table_info({TableName})";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) columns.Add(reader.GetString(1));
+            }
+            if (columns.Contains("key") && columns.Contains("value"))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"SELECT key, value FROM {TableName}";
+                using var reader = cmd.ExecuteReader();
+                // Rows are taken one by one: damage further on leaves those read before.
+                while (reader.Read())
+                    if (!reader.IsDBNull(0) && reader.GetValue(0) is string key && !reader.IsDBNull(1))
+                        rows.Add((key, reader.GetValue(1)));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException)
+        {
+            // What was read before the damage is kept.
+        }
+        return rows;
+    }
+
+    private static bool IsRegularFile(string path)
+    {
+        try { return PlainFile.KindOf(path, out _) == PlainFile.Kind.Regular; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Why the store cannot be written: the folder, or only the file in a folder that can be written.</summary>
+    private static string DescribeUnwritable(string dir, string? failure) =>
+        PlainFile.CanWriteIn(dir) && File.Exists(Path.Combine(dir, FileName))
+            ? $"{Path.Combine(dir, FileName)} cannot be written, although its folder can ({failure})"
+            : $"The data folder cannot be written ({failure})";
 
     private static SqliteConnection NewConnection(string source, SqliteOpenMode mode, TimeSpan busyTimeout)
     {

@@ -35,6 +35,12 @@ public sealed record StoreOpenReport(StoreOpenMode Mode, string DatabasePath, st
 
     /// <summary>True when an existing prefs.db could not be used and was kept under another name.</summary>
     public bool BrokenFileMovedAside => MovedAsideTo != null;
+
+    /// <summary>The keys read from a prefs.db set aside and carried into the new store (empty when none).</summary>
+    public IReadOnlyList<string> Carried { get; init; } = [];
+
+    /// <summary>A game may be saved in the data folder, but the folder cannot be entered to read it.</summary>
+    public bool SavedGameUnreadable { get; init; }
 }
 
 /// <summary>Settings of the SQLite store; the defaults are what the game uses.</summary>

@@ -51,6 +51,16 @@ public static class GameDataStore
     public static RestoreResult Restore(IKeyValueStore store, string dataDirectory, DateTime now, GameAllData fresh)
     {
         RestoreResult result;
+        if (store.GetValue(GameDataKey) is byte[] bytes)
+        {
+            // A value that is not a text (bytes put there by another program, or a damaged file) is not "no save".
+            string? bytesKeptAt = KeepOriginal(store, dataDirectory, now, bytes);
+            Log.Error("The saved game is not stored as text (" + bytes.Length + " bytes); a new game starts. " + Kept(bytesKeptAt));
+            SetNewGameValues(fresh);
+            result = new RestoreResult(fresh, true, "Your saved game could not be read, so a new game has started. " + Kept(bytesKeptAt), bytesKeptAt);
+            result.Data.currentHouseBall = result.Data.stock;
+            return result;
+        }
         string? text = store.GetString(GameDataKey);
         if (string.IsNullOrEmpty(text))
         {
@@ -206,7 +216,15 @@ public static class GameDataStore
     /// is no data folder or the file cannot be written, under a new key of the store. Null when neither
     /// worked (the text then goes to the log).
     /// </summary>
-    private static string? KeepOriginal(IKeyValueStore store, string dataDirectory, DateTime now, string text)
+    private static string? KeepOriginal(IKeyValueStore store, string dataDirectory, DateTime now, string text) =>
+        KeepOriginal(store, dataDirectory, now, new UTF8Encoding(false).GetBytes(text), text);
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> in a new "unreadable-save" file, or names the one that already holds
+    /// exactly them (a save that cannot be replaced, in a store that refuses writes, is found again at every
+    /// start: one copy is enough). <paramref name="text"/> is the same content as a text, when it is one.
+    /// </summary>
+    private static string? KeepOriginal(IKeyValueStore store, string dataDirectory, DateTime now, byte[] bytes, string? text = null)
     {
         string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         if (!string.IsNullOrEmpty(dataDirectory))
@@ -214,6 +232,11 @@ public static class GameDataStore
             try
             {
                 Directory.CreateDirectory(dataDirectory);
+                if (FindKeptCopy(dataDirectory, bytes) is { } earlier)
+                {
+                    Log.Info("The unreadable save is already kept in " + earlier);
+                    return earlier;
+                }
                 for (int n = 1; n < 10000; n++)
                 {
                     string path = Path.Combine(dataDirectory, "unreadable-save-" + stamp + (n == 1 ? "" : "-" + n) + ".json");
@@ -221,8 +244,7 @@ public static class GameDataStore
                     try
                     {
                         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                        using var writer = new StreamWriter(file, new UTF8Encoding(false));
-                        writer.Write(text);
+                        file.Write(bytes);
                         return path;
                     }
                     catch (IOException) when (File.Exists(path))
@@ -236,6 +258,7 @@ public static class GameDataStore
                 Log.Error("The unreadable save could not be written to the data folder: " + ex.Message);
             }
         }
+        text ??= "base64:" + Convert.ToBase64String(bytes);
         try
         {
             string key = "unreadable-save-" + stamp;
@@ -248,5 +271,17 @@ public static class GameDataStore
             Log.Error("The unreadable save could not be kept (" + ex.Message + "); its text was:\n" + text);
             return null;
         }
+    }
+
+    /// <summary>The "unreadable-save" file of the data folder that holds exactly <paramref name="bytes"/>, or null.</summary>
+    private static string? FindKeptCopy(string dataDirectory, byte[] bytes)
+    {
+        foreach (string path in Directory.EnumerateFiles(dataDirectory, "unreadable-save-*.json", SearchOption.TopDirectoryOnly))
+        {
+            // Only a regular file of our own of the same size is read, and no more of it than that.
+            if (PlainFile.IsLink(path) || PlainFile.KindOf(path, out long size) != PlainFile.Kind.Regular || size != bytes.Length) continue;
+            if (PlainFile.TryReadBytes(path, bytes.Length, out var found, out _) && found!.AsSpan().SequenceEqual(bytes)) return path;
+        }
+        return null;
     }
 }

@@ -99,38 +99,79 @@ public sealed class BackupManager : Component
     /// Nothing is written when there is no data folder, when the text is the same as the newest backup's,
     /// or when the folder cannot be written (logged). Returns the new file's name, or null.
     /// </summary>
-    public static string? Write(World world, string text)
+    public static string? Write(World world, string text) =>
+        string.IsNullOrEmpty(world.DataDirectory) ? null : Keep(world.DataDirectory, world.Clock.Now, text, out bool made, out _) is { } name && made ? name : null;
+
+    /// <summary>
+    /// Makes sure a backup in <paramref name="dataDirectory"/> holds <paramref name="text"/>: writes a new one
+    /// (<paramref name="made"/> true) unless the newest already holds it. The name of the backup that holds
+    /// it, or null with <paramref name="problem"/> when it cannot be written (a backups folder that is a
+    /// link is refused: the game never writes through a link in its data folder).
+    /// </summary>
+    public static string? Keep(string dataDirectory, DateTime now, string text, out bool made, out string? problem)
     {
-        var folder = Folder(world);
-        if (folder == null) return null;
+        made = false;
+        problem = null;
+        var folder = Path.Combine(dataDirectory, FolderName);
+        string? temp = null;
         try
         {
+            if (PlainFile.IsLink(folder))
+            {
+                problem = FolderName + " in " + dataDirectory + " is a link; the game never writes through a link in its data folder";
+                Log.Warning("The backup could not be written: " + problem);
+                return null;
+            }
             Directory.CreateDirectory(folder);
-            var existing = Names(world);
+            RemoveLeftovers(folder);
+            var existing = Names(folder);
             if (existing.Count > 0)
             {
                 var newest = existing.MaxBy(n => n.Seq);
-                if (ReadText(world, newest.Name, out string? last, out _) && last == text)
+                if (ReadText(folder, newest.Name, out string? last, out _) && last == text)
                 {
                     Log.Info("Backup skipped: the game is the same as in " + newest.Name);
-                    return null;
+                    return newest.Name;
                 }
             }
             int seq = existing.Count == 0 ? 1 : existing.Max(n => n.Seq) + 1;
             string name = "backup-" + seq.ToString("D4", CultureInfo.InvariantCulture) + "-" +
-                          world.Clock.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".json";
+                          now.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".json";
             string path = Path.Combine(folder, name);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            temp = path + ".tmp";
+            // A new file of its own (never opened through a link of that name), moved over the final name.
+            File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                file.Write(new UTF8Encoding(false).GetBytes(text));
             File.Move(temp, path, overwrite: true);
+            temp = null;
             Log.Info("Backup written: " + name);
-            DropOldest(world);
+            made = true;
+            DropOldest(folder);
             return name;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A full disk leaves the temporary file empty or cut short: it is nobody's backup.
+            if (temp != null) TryDelete(temp);
+            problem = ex.Message;
             Log.Warning("The backup could not be written: " + ex.Message);
             return null;
+        }
+    }
+
+    /// <summary>Removes the temporary files of backups that were never finished (a full disk, a kill).</summary>
+    private static void RemoveLeftovers(string folder)
+    {
+        foreach (var temp in Directory.EnumerateFiles(folder, "backup-*.json.tmp")) TryDelete(temp);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The unfinished backup " + Path.GetFileName(path) + " could not be removed: " + ex.Message);
         }
     }
 
@@ -159,11 +200,10 @@ public sealed class BackupManager : Component
         SaveTransfer.ConfirmReplace(world, text, "the backup of " + ExtrasText.DateTime(backup.Time), "Restore backup", "Restore");
     }
 
-    private static void DropOldest(World world)
+    private static void DropOldest(string folder)
     {
-        var names = Names(world);
+        var names = Names(folder);
         if (names.Count <= MaxBackups) return;
-        var folder = Folder(world)!;
         foreach (var old in names.OrderBy(n => n.Seq).Take(names.Count - MaxBackups))
         {
             try
@@ -179,11 +219,13 @@ public sealed class BackupManager : Component
     }
 
     /// <summary>The backup files in the folder by name, number and time; names that do not fit the pattern are skipped.</summary>
-    private static List<(string Name, int Seq, DateTime Time)> Names(World world)
+    private static List<(string Name, int Seq, DateTime Time)> Names(World world) =>
+        Folder(world) is { } folder ? Names(folder) : new List<(string, int, DateTime)>();
+
+    private static List<(string Name, int Seq, DateTime Time)> Names(string folder)
     {
         var list = new List<(string, int, DateTime)>();
-        var folder = Folder(world);
-        if (folder == null || !Directory.Exists(folder)) return list;
+        if (!Directory.Exists(folder)) return list;
         IEnumerable<string> files;
         try { files = Directory.EnumerateFiles(folder, "backup-*.json").ToList(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -207,34 +249,30 @@ public sealed class BackupManager : Component
     private static bool ReadText(World world, string name, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? reason)
     {
         text = null;
-        var folder = Folder(world);
-        if (folder == null || !NamePattern.IsMatch(name))
+        if (Folder(world) is { } folder) return ReadText(folder, name, out text, out reason);
+        reason = "it is not a backup";
+        return false;
+    }
+
+    private static bool ReadText(string folder, string name, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? reason)
+    {
+        text = null;
+        if (!NamePattern.IsMatch(name))
         {
             reason = "it is not a backup";
             return false;
         }
         string path = Path.Combine(folder, name);
-        try
+        // Only a regular file, and no more than a saved game can hold: a pipe or a link to a device under
+        // a backup's name would otherwise stop the start or fill the memory.
+        if (PlainFile.TryReadText(path, MaxFileBytes, out text, out string? why))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                reason = "the file is no longer there";
-                return false;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                reason = "the file is far too large to be a saved game";
-                return false;
-            }
-            text = File.ReadAllText(path);
             reason = null;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            reason = "the file cannot be read (" + ex.Message + ")";
-            return false;
-        }
+        reason = PlainFile.IsMissing(why) ? "the file is no longer there"
+            : PlainFile.IsTooLarge(why) ? "the file is far too large to be a saved game"
+            : "the file cannot be read (" + why + ")";
+        return false;
     }
 }

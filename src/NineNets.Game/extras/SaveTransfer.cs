@@ -48,7 +48,20 @@ public static class SaveTransfer
     /// <summary>Checks a text offered as a saved game: false with a reason the player can read.</summary>
     public static bool Check([NotNullWhen(true)] string? text, [NotNullWhen(true)] out GameAllData? data, [NotNullWhen(false)] out string? reason)
     {
+        if (Check(text, out data, out reason, out bool readsAsSave)) return true;
+        if (!readsAsSave) reason = "it is not a saved game of Nine Nets (" + reason + ")";
+        return false;
+    }
+
+    /// <summary>
+    /// The same check, with the reason on its own: <paramref name="readsAsSave"/> is false when the text
+    /// is not a saved game (the reason then says what is wrong in it), true when it is refused as a whole
+    /// (no text, far too long).
+    /// </summary>
+    public static bool Check([NotNullWhen(true)] string? text, [NotNullWhen(true)] out GameAllData? data, [NotNullWhen(false)] out string? reason, out bool readsAsSave)
+    {
         data = null;
+        readsAsSave = true;
         if (string.IsNullOrWhiteSpace(text))
         {
             reason = "there is no text";
@@ -59,9 +72,12 @@ public static class SaveTransfer
             reason = "the text is far too long to be a saved game";
             return false;
         }
+        readsAsSave = false;
+        // Read as it stands first: the members every game needs are asked for before the reading that
+        // repairs a missing one (it would give a missing gold "0").
         if (!GameAllDataJson.TryDeserialize(text, out var read, out string? why))
         {
-            reason = "it is not a saved game of Nine Nets (" + why + ")";
+            reason = why;
             return false;
         }
         // The game reads any object of the record's members, missing ones at their defaults, so "{}"
@@ -70,17 +86,21 @@ public static class SaveTransfer
         if (missing.Count > 0 || read.gold == null)
         {
             if (missing.Count == 0) missing.Add("gold");
-            reason = "it is not a saved game of Nine Nets (it has no " + string.Join(", ", missing) + ")";
+            reason = "it has no " + string.Join(", ", missing);
             return false;
         }
         if (!GameDataStore.TryReadSave(text, out data, out why))
         {
-            reason = "it is not a saved game of Nine Nets (" + why + ")";
+            reason = why;
             return false;
         }
         reason = null;
+        readsAsSave = true;
         return true;
     }
+
+    /// <summary>The most bytes a file offered as a saved game may hold (a text of <see cref="MaxTextLength"/> characters in UTF-8).</summary>
+    public const long MaxFileBytes = MaxTextLength * 4L;
 
     /// <summary>The members a saved game cannot be without.</summary>
     public static readonly string[] RequiredMembers = { "level", "gold", "unlockNum" };
@@ -255,7 +275,14 @@ public static class SaveTransfer
         }
 
         string? current = CurrentSaveText(world);
-        if (current != null) BackupManager.Write(world, current);
+        // The confirmation promised a backup: without one (a full disk, a backups folder that is a link)
+        // nothing is replaced. A run without a data folder has nowhere to keep one.
+        if (current != null && !string.IsNullOrEmpty(world.DataDirectory) &&
+            BackupManager.Keep(world.DataDirectory, world.Clock.Now, current, out _, out string? backupProblem) == null)
+        {
+            ExtrasText.Tell(world, "Your game could not be replaced: a backup of it could not be kept (" + backupProblem + "). Nothing was changed.");
+            return false;
+        }
 
         string lastTime = world.Clock.Now.ToString(GameTimeController.LastTimeFormat, CultureInfo.InvariantCulture);
         try
@@ -301,27 +328,16 @@ public static class SaveTransfer
             return false;
         }
         string path = Path.Combine(world.DataDirectory, name);
-        try
+        // Only a regular file, and no more than a saved game can hold: a pipe would stop the game, a link
+        // to a device would fill its memory.
+        if (PlainFile.TryReadText(path, MaxFileBytes, out text, out string? why))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                reason = "the file is no longer there";
-                return false;
-            }
-            if (info.Length > MaxTextLength * 4L)
-            {
-                reason = "the file is far too large to be a saved game";
-                return false;
-            }
-            text = File.ReadAllText(path);
             reason = null;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            reason = "the file cannot be read (" + ex.Message + ")";
-            return false;
-        }
+        reason = PlainFile.IsMissing(why) ? "the file is no longer there"
+            : PlainFile.IsTooLarge(why) ? "the file is far too large to be a saved game"
+            : "the file cannot be read (" + why + ")";
+        return false;
     }
 }

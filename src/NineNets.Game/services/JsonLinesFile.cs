@@ -27,15 +27,32 @@ internal sealed class JsonLinesFile
         var line = Format(time, name, parameters);
         try
         {
+            // Appending opens whatever a link points at, and creates the target of a dangling one.
+            if (Engine.PlainFile.IsLink(FilePath))
+            {
+                Warn($"it is a link, and the game never writes through a link in its data folder; nothing is written to it");
+                return;
+            }
+            // Opening a pipe to append waits for a reader: the game would stop.
+            if (Engine.PlainFile.KindOf(FilePath, out _) is Engine.PlainFile.Kind.Special or Engine.PlainFile.Kind.Folder)
+            {
+                Warn("it is not a regular file; nothing is written to it");
+                return;
+            }
             File.AppendAllText(FilePath, line + "\n", Utf8NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            if (_warned) return;
-            _warned = true;
-            try { Console.Error.WriteLine($"Could not write {Path.GetFileName(FilePath)}: {ex.Message}"); }
-            catch (IOException) { }
+            Warn(ex.Message);
         }
+    }
+
+    private void Warn(string why)
+    {
+        if (_warned) return;
+        _warned = true;
+        try { Console.Error.WriteLine($"Could not write {Path.GetFileName(FilePath)}: {why}"); }
+        catch (IOException) { }
     }
 
     internal static string Format(DateTime time, string name, IEnumerable<KeyValuePair<string, string>> parameters)
