@@ -61,7 +61,9 @@ internal sealed class WindowHost
             Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
             FitToMonitor();
             using var renderer = new Renderer();
+            if (!options.Verbose) SoundLibraryLog.Quiet();
             using var audio = DesktopAudio.TryCreate();
+            if (!audio.IsAvailable && !options.Verbose) stderr.WriteLine(SoundLibraryLog.NoDeviceLine);
             return Loop(world, options, clock, renderer, audio, stderr);
         }
         finally

@@ -62,7 +62,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the program with these arguments and waits for it (two minutes at most): its exit code and what it wrote.</summary>
-    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    internal static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
