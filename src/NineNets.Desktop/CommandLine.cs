@@ -54,8 +54,9 @@ internal static class CommandLine
                                $XDG_DATA_HOME/NineNets or ~/.local/share/NineNets on Linux)
           --seed N             seed of the game's one random source (a whole number, 0 or more)
           --verbose            echo log lines to the console
-          --seconds N          quit as closing the window does after N seconds of game time,
-                               counted from the start of the game scene
+          --seconds N          quit as closing the window does after N seconds, counted from the
+                               start of the game scene on the unscaled clock (they run on while
+                               an advert holds the game still)
           --screenshot FILE    with --seconds: write a PNG of the window just before quitting
           --headless           run without a window at fixed 1/60 s frames, as fast as the machine
                                allows (needs --seconds); deterministic for a given seed, clock,

@@ -40,7 +40,7 @@ internal static class Program
 
     private static int Help(TextWriter stdout)
     {
-        stdout.Write(CommandLine.Usage);
+        stdout.WriteLine(CommandLine.Usage);
         return 0;
     }
 }

@@ -161,6 +161,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", stderr);
         foreach (var option in new[] { "--data-dir", "--seed", "--verbose", "--seconds", "--screenshot", "--headless", "--clock", "--script", "save export", "save import" })
             Assert.Contains(option, stdout);
+        Assert.EndsWith("\n", stdout); // the shell's prompt starts on a line of its own
     }
 
     [Fact]

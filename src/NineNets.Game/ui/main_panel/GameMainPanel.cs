@@ -137,6 +137,7 @@ public sealed partial class GameMainPanel : BasePanel
 
         RefeshPanel();
         RefeshUnLockBtn();
+        ShowWaitingLevelUp();
 
         Invoke(() => OnCreatNews(0), NewsIntervalSeconds);
         newsButton.GameObject.SetActive(false);
