@@ -194,8 +194,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (part.Shape == PrimitiveShape.BallSprite)
             {
                 var p = Vector3.Transform(part.Offset, world);
+                float size = part.Size.X * transform.LossyScale.X;
+                // A ball's place is its lowest point (a landed ball rests at the grass): the sprite, which
+                // is drawn about its centre, is lifted by its radius so it sits on the ground, not half in it.
+                p.Y += size * 0.5f;
                 var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f)), model.Alpha);
-                _sprites.Add(new Sprite(Rl.Mirror(p), part.Size.X * transform.LossyScale.X, tint));
+                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint));
                 continue;
             }
             var partMatrix = PartMatrix(part) * world;

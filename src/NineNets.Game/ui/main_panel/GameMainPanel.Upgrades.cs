@@ -405,7 +405,10 @@ public sealed partial class GameMainPanel
     // ------------------------------------------------------------------ station columns
 
     // The band the station columns stay in: below the buff column, above the upgrade drawer.
-    private const float ColumnBandTop = 650f, ColumnBandBottom = 890f;
+    private const float ColumnBandTop = 470f, ColumnBandBottom = 890f;
+    // The point of a launcher a column stands on: just above its hopper, so that the reload slider reads
+    // as the machine's and stays clear of the batter in front of it.
+    private static readonly Vector3 ColumnFootLift = new(0f, 1.5f, 0f);
     // Gap between a column's foot and its station's launcher on the screen.
     private const float ColumnFootGap = 24f;
     // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
@@ -432,7 +435,7 @@ public sealed partial class GameMainPanel
             Vector2 foot;
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
-            if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
+            if (cam != null) foot = WorldToCanvas(launcher + ColumnFootLift, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
             else foot = new Vector2(panel.Width / 2 + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             float height = column.SizeDelta.Y, halfWidth = column.SizeDelta.X / 2;
             float y = Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
