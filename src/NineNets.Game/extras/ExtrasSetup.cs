@@ -23,6 +23,7 @@ public static class ExtrasSetup
         go.AddComponent<BackupManager>();
         go.AddComponent<PlayStatistics>();
         go.AddComponent<KeyboardShortcuts>();
+        go.AddComponent<Effects.FirstHints>();
         return go;
     }
 
