@@ -187,6 +187,7 @@ public static class GameMainPanelTemplate
         Frame(Widgets.Text(m, "managerCaption", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "Manager", SmallSize, Cream), 0, 6, 124, 26);
         p.getManagerToggle = Frame(Widgets.Toggle(m, "getManagerToggle", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Switch, Accent,
             cornerRadius: 20), 22, 40, 80, 40);
+        NineNets.Ui.Panels.SwitchLook.Dress(p.getManagerToggle, Cream, Color.White);
 
         p.msgtext = Frame(Widgets.Text(t, "msgtext", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "", SmallSize, Color.White), 250, 128, 250, 28);
     }

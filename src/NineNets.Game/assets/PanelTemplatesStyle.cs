@@ -105,11 +105,13 @@ internal static class PanelTemplatesStyle
         return button;
     }
 
-    /// <summary>A toggle drawn as a switch: a pill track and, while on, a green inner pill.</summary>
+    /// <summary>A toggle drawn as a switch: a pill track, green while on, with a knob at the side it is set to and "On" or "Off".</summary>
     public static Toggle Switch(GameObject root, string name, Vector2 pos, bool isOn = false)
     {
         var size = new Vector2(112, 56);
-        return Widgets.Toggle(root.Transform, name, Anchors.Center, pos, size, ToggleOff, Accent, isOn, cornerRadius: size.Y / 2);
+        var toggle = Widgets.Toggle(root.Transform, name, Anchors.Center, pos, size, ToggleOff, Accent, isOn, cornerRadius: size.Y / 2);
+        NineNets.Ui.Panels.SwitchLook.Dress(toggle, Ink, Color.White);
+        return toggle;
     }
 
     /// <summary>A bar that only shows a value: its graphics are not pointer targets, so it cannot be dragged.</summary>

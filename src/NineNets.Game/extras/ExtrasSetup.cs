@@ -24,6 +24,7 @@ public static class ExtrasSetup
         go.AddComponent<PlayStatistics>();
         go.AddComponent<KeyboardShortcuts>();
         go.AddComponent<Effects.FirstHints>();
+        go.AddComponent<Effects.SoundNotice>();
         return go;
     }
 

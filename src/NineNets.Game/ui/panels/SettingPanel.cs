@@ -43,6 +43,12 @@ public sealed class SettingPanel : BasePanel
         PanelKit.PopIn(this, PopSeconds);
     }
 
+    /// <summary>The M key may flip the sound while the panel is open: the switch follows.</summary>
+    protected override void OnUpdate()
+    {
+        if (soundToggle != null && soundToggle.IsOn == World.Audio.Muted) soundToggle.SetIsOnWithoutNotify(!World.Audio.Muted);
+    }
+
     /// <summary>Sound on or off, remembered across runs.</summary>
     public void OnSoundToggleValueChange(bool isOn)
     {
