@@ -29,7 +29,7 @@ public static class GameMainPanelTemplate
     private static readonly Color Sheet = Color.Hex(0x1F4A2C);
     private static readonly Color Row = Color.Hex(0x2E6B3F);
     private static readonly Color Tab = Color.Hex(0x2E6B3F);
-    private static readonly Color TabSelected = Color.Hex(0xF4EAC8);
+    private static readonly Color TabSelected = Color.Hex(0xF7C948);
     private static readonly Color Grass = Color.Hex(0x4F9E3A);
     private static readonly Color GrassLight = Color.Hex(0x8BD35A);
     private static readonly Color Track = Color.Hex(0x0E2616);
@@ -274,7 +274,7 @@ public static class GameMainPanelTemplate
 
     /// <summary>
     /// One tab: its picture (the target graphic) is the unselected look; the check graphic, drawn while
-    /// it is on, the selected look. The label carries an outline so it reads on both. The exclamation
+    /// it is on, the selected look. The label turns dark on the bright selected plate and stays light on the others. The exclamation
     /// mark sits on its top-right corner.
     /// </summary>
     private static (Toggle, Image) TabButton(Transform drawer, ToggleGroup group, int index, string name, string label, string icon, string markName)
@@ -288,7 +288,7 @@ public static class GameMainPanelTemplate
         Frame(Widgets.Image(tt, "icon", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.White, icon: icon), 12, 15, 36, 36).RaycastTarget = false;
         var text = Frame(Widgets.Text(tt, "label", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, label, LabelSize, Color.White, TextAlign.Left), 54, 10, 112, 46);
         text.Bold = true;
-        text.Outline = Ink;
+        NineNets.Ui.Panels.ToggleLabelLook.Dress(tab, text, Color.White, Ink);
         var mark = Widgets.Image(tt, markName, Anchors.TopRight, new Vector2(-8, 8), new Vector2(30, 30), Alert, cornerRadius: 15);
         mark.RaycastTarget = false;
         Widgets.StretchedText(mark.Transform, "Text", "!", SmallSize + 2, Color.White).Bold = true;
@@ -327,6 +327,7 @@ public static class GameMainPanelTemplate
         price.Bold = true;
         var mask = Frame(Widgets.Image(r, "maskImage", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Mask, cornerRadius: 16), 500, 10, 216, 56);
         mask.RaycastTarget = false;
+        NineNets.Ui.Panels.FinishedRowLook.Dress(row);
         return row;
     }
 

@@ -214,8 +214,20 @@ public sealed partial class GameMainPanel
         var t = button.Transform;
         World.Tweens.KillTarget(t);
         t.LocalScale = Vector3.One;
-        World.Tweens.PunchScale(t, new Vector3(0.1f, 0.1f, 0f), 0.5f, 8, 0.5f)
+        World.Tweens.PunchScale(t, new Vector3(PulseWidth(button), 0.1f, 0f), 0.5f, 8, 0.5f)
             .OnComplete(() => World.Tweens.Scale(t, Vector3.One, 0.1f));
+    }
+
+    /// <summary>
+    /// How far the pulse may widen a row: a tenth, or less for a row nearly as wide as the drawer, so that
+    /// it never pokes out past the drawer's (and the window's) edges.
+    /// </summary>
+    private static float PulseWidth(Button button)
+    {
+        if (button.GetComponent<RectTransform>() is not { } rect || rect.ParentRect is not { } parent) return 0.1f;
+        float width = rect.Size.X;
+        if (width <= 0f) return 0.1f;
+        return Math.Clamp((parent.Size.X - width) / width * 0.9f, 0f, 0.1f);
     }
 
     // ------------------------------------------------------------------ tabs
