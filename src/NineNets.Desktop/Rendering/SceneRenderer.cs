@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A part to draw: its placement in Raylib's space (row vectors), shape, colour, glow and depth along the view.</summary>
     private readonly record struct DrawItem(Matrix4x4 Model, PrimitiveShape Shape, RlColor Color, float Emissive, float Depth);
     private readonly record struct Blob(Vector3 Position, float Radius, float Alpha);
-    private readonly record struct Sprite(Vector3 Position, float Size, RlColor Color);
+    private readonly record struct Sprite(Vector3 Position, float Size, RlColor Color, bool Sparkles = false);
 
     public SceneRenderer()
     {
@@ -129,11 +129,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawShadows();
         foreach (var s in _sprites) Raylib.DrawBillboard(cam3D, _ballTexture, s.Position, s.Size, s.Color);
+        DrawSparkles(cam3D, (float)world.Time.UnscaledTime);
         DrawParticles(cam3D);
 
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         LastDrawCount = _opaque.Count + _transparent.Count + _sprites.Count;
+    }
+
+    /// <summary>
+    /// A small white glint on each golden ball that swells and fades a few times a second, each ball in
+    /// its own phase (from its place), drawn over its upper side.
+    /// </summary>
+    private void DrawSparkles(Camera3D cam3D, float time)
+    {
+        foreach (var s in _sprites)
+        {
+            if (!s.Sparkles) continue;
+            float phase = s.Position.X * 3.1f + s.Position.Z * 1.7f;
+            float pulse = MathF.Max(0f, MathF.Sin(time * 7f + phase));
+            if (pulse < 0.05f) continue;
+            var at = s.Position + new Vector3(s.Size * 0.22f, s.Size * 0.25f, 0f);
+            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * (0.25f + 0.45f * pulse), new RlColor((byte)255, (byte)250, (byte)220, (byte)(230 * pulse)));
+        }
     }
 
     private void DrawBatch(MeshBatch batch, List<DrawItem> items, Comparison<DrawItem> order)
@@ -199,7 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // is drawn about its centre, is lifted by its radius so it sits on the ground, not half in it.
                 p.Y += size * 0.5f;
                 var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f)), model.Alpha);
-                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint));
+                // Golden balls (the glowing ones) twinkle.
+                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint, part.Emissive >= 0.5f));
                 continue;
             }
             var partMatrix = PartMatrix(part) * world;

@@ -25,6 +25,7 @@ public static class ExtrasSetup
         go.AddComponent<KeyboardShortcuts>();
         go.AddComponent<Effects.FirstHints>();
         go.AddComponent<Effects.SoundNotice>();
+        go.AddComponent<Effects.FeedbackEffects>();
         return go;
     }
 
