@@ -26,6 +26,8 @@ internal static class PanelTemplatesStyle
     public static readonly Color ToggleOff = Color.Hex(0xC9BBA3);
 
     public const float TitleSize = 44;
+    /// <summary>How far the dimmer reaches past each side of the canvas.</summary>
+    public const float DimmerReach = 800;
     public const float AmountSize = 64;
     public const float LabelSize = 26;
     public const float SmallSize = 20;
@@ -44,6 +46,10 @@ internal static class PanelTemplatesStyle
 
         var dim = Widgets.StretchedImage(root.Transform, "Dimmer", Dimmer);
         dim.RaycastTarget = true;
+        // Reaching a canvas width past both sides, so a card sliding in or out (the hire offer) never
+        // shows the dimmer's edge; it darkens further over another card.
+        dim.GetComponent<RectTransform>()!.SetStretch(-DimmerReach, 0, -DimmerReach, 0);
+        dim.GameObject.AddComponent<NineNets.Ui.Panels.StackedDimmer>();
 
         var shadow = Widgets.Image(root.Transform, "CardShadow", Anchors.Center, new Vector2(0, 10), cardSize + new Vector2(8, 8), Shadow, 40);
         shadow.RaycastTarget = false;

@@ -160,6 +160,8 @@ public sealed class ManagerPanel : BasePanel
         if (goldText != null) goldText.Value = Amount.Format(baseAmount);
         if (managerGoldText != null) managerGoldText.Value = Amount.Format(managerAmount);
         if (goldText1 != null) goldText1.Value = "+" + Amount.Format(BigInteger.Zero);
+        // Doubling nothing pays nothing: the video is offered only for an amount.
+        conllectButton?.GameObject.SetActive(goldValue.Sign > 0);
 
         StartOpeningAnimation(t);
     }
