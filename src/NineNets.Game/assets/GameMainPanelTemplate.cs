@@ -115,6 +115,7 @@ public static class GameMainPanelTemplate
                 TitleSize, Color.White, TextAlign.Left).Bold = true;
             unlock.GameObject.SetActive(false);
             unlocks[i] = unlock;
+            if (i > 0) NineNets.Ui.Panels.StationLockLabel.Add(c, lockToggle, unlock, i, Track.WithAlpha(0.85f), Cream, SmallSize + 2);
         }
         (p.ballValueSlider1, p.ballValueSlider2, p.ballValueSlider3, p.ballValueSlider4, p.ballValueSlider5,
             p.ballValueSlider6, p.ballValueSlider7, p.ballValueSlider8, p.ballValueSlider9) =
