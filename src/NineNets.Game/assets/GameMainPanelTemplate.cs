@@ -210,11 +210,14 @@ public static class GameMainPanelTemplate
         p.ballRainloadingImage.Fill = FillMethod.Radial360;
         p.ballRainloadingImage.RaycastTarget = false;
         Widgets.Image(ring, "ringCentre", Anchors.Center, Vector2.Zero, new Vector2(58, 58), Track, cornerRadius: 29).RaycastTarget = false;
-        Widgets.Text(ring, "label", Anchors.Center, Vector2.Zero, new Vector2(58, 26), "BUFF", SmallSize - 4, Cream).Bold = true;
+        var ringLabel = Widgets.Text(ring, "label", Anchors.Center, Vector2.Zero, new Vector2(58, 26), "BUFF", SmallSize - 4, Cream);
+        ringLabel.Bold = true;
 
         p.addSpeedImage = Indicator(t, "addSpeedImage", 386, "cart", "Speed");
         p.quanbuChangwaiText = Indicator(t, "quanbuChangwaiText", 472, "bat", "Sixes");
         p.quanbujinqiuBuffImage = Indicator(t, "quanbujinqiuBuffImage", 558, "star", "Gold");
+        NineNets.Ui.Panels.BuffRingLook.Dress(p.rainImages, ringLabel, p.addSpeedImage.GameObject, p.quanbuChangwaiText.GameObject,
+            p.quanbujinqiuBuffImage.GameObject);
     }
 
     private static Image Indicator(Transform t, string name, float y, string icon, string caption)

@@ -25,7 +25,7 @@ public sealed class StationLockLabel : Component
     public static StationLockLabel Add(Transform column, Toggle padlock, Button unlock, int index, Color plate, Color ink, float fontSize)
     {
         var text = "Level " + (index * LevelsPerStation).ToString(CultureInfo.InvariantCulture);
-        var back = Widgets.Image(column, "lockLevelText", Anchors.Bottom, new Vector2(0, -104), new Vector2(150, 40), plate, cornerRadius: 20);
+        var back = Widgets.Image(column, "lockLevelText", Anchors.Bottom, new Vector2(0, -104), new Vector2(120, 38), plate, cornerRadius: 19);
         back.RaycastTarget = false;
         Widgets.StretchedText(back.Transform, "Text", text, fontSize, ink).Bold = true;
         var label = column.GameObject.AddComponent<StationLockLabel>();
