@@ -63,11 +63,18 @@ internal sealed unsafe class TextCache : IDisposable
                 string candidate = line.Length == 0 ? word : line + " " + word;
                 if (Width(candidate) <= width) { line.Clear().Append(candidate); continue; }
                 if (line.Length > 0) { result.Append(line).Append('\n'); line.Clear(); }
-                // A word wider than the line: break it between characters.
-                foreach (var ch in word)
+                // A word wider than the line (a file path): break it after its separators where it can,
+                // between characters only where a piece between two separators is itself too wide.
+                foreach (var piece in Pieces(word))
                 {
-                    if (line.Length > 0 && Width(line.ToString() + ch) > width) { result.Append(line).Append('\n'); line.Clear(); }
-                    line.Append(ch);
+                    if (line.Length > 0 && Width(line.ToString() + piece) <= width) { line.Append(piece); continue; }
+                    if (line.Length > 0) { result.Append(line).Append('\n'); line.Clear(); }
+                    if (Width(piece) <= width) { line.Append(piece); continue; }
+                    foreach (var ch in piece)
+                    {
+                        if (line.Length > 0 && Width(line.ToString() + ch) > width) { result.Append(line).Append('\n'); line.Clear(); }
+                        line.Append(ch);
+                    }
                 }
             }
             result.Append(line);
@@ -75,6 +82,21 @@ internal sealed unsafe class TextCache : IDisposable
         var wrapped = result.ToString();
         e.Wrapped = (atlasId, size, width, wrapped);
         return wrapped;
+    }
+
+    /// <summary>A word cut after each path separator, hyphen, underscore or dot: the places a long word may break.</summary>
+    internal static IEnumerable<string> Pieces(string word)
+    {
+        int start = 0;
+        for (int i = 0; i < word.Length; i++)
+        {
+            if (word[i] is '/' or '\\' or '-' or '_' or '.' && i + 1 < word.Length)
+            {
+                yield return word.Substring(start, i + 1 - start);
+                start = i + 1;
+            }
+        }
+        if (start < word.Length) yield return word.Substring(start);
     }
 
     /// <summary>Letter spacing: none for TrueType faces; Raylib's built-in font (atlas -1) wants a tenth of the size.</summary>

@@ -10,7 +10,7 @@ namespace NineNets.Ui.Panels;
 /// </summary>
 public sealed class StackedDimmer : Component
 {
-    public const float StackedAlpha = 0.9f;
+    public const float StackedAlpha = 0.95f;
 
     private Image? _image;
     private float _alone;
