@@ -149,8 +149,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float phase = s.Position.X * 3.1f + s.Position.Z * 1.7f;
             float pulse = MathF.Max(0f, MathF.Sin(time * 7f + phase));
             if (pulse < 0.05f) continue;
-            var at = s.Position + new Vector3(s.Size * 0.22f, s.Size * 0.25f, 0f);
-            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * (0.25f + 0.45f * pulse), new RlColor((byte)255, (byte)250, (byte)220, (byte)(230 * pulse)));
+            var at = s.Position + new Vector3(s.Size * 0.3f, s.Size * 0.32f, 0f);
+            var glint = new RlColor((byte)255, (byte)252, (byte)225, (byte)(255 * pulse));
+            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * (0.45f + 0.55f * pulse), glint);
+            // A smaller, brighter core makes it read as a glint rather than a smudge.
+            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * 0.25f * pulse, RlColor.White);
         }
     }
 
@@ -216,9 +219,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // A ball's place is its lowest point (a landed ball rests at the grass): the sprite, which
                 // is drawn about its centre, is lifted by its radius so it sits on the ground, not half in it.
                 p.Y += size * 0.5f;
-                var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f)), model.Alpha);
-                // Golden balls (the glowing ones) twinkle.
-                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint, part.Emissive >= 0.5f));
+                // Golden balls (the glowing ones) keep their gold and twinkle, rather than being washed pale.
+                bool golden = part.Emissive >= 0.5f;
+                float whiten = golden ? 0.12f : Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f);
+                var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, whiten), model.Alpha);
+                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint, golden));
                 continue;
             }
             var partMatrix = PartMatrix(part) * world;
