@@ -122,6 +122,7 @@ public sealed class FeedbackEffects : Component
     {
         float dt = World.Time.UnscaledDeltaTime;
         _sinceSix += dt;
+        _sinceChime += dt;
         bool levelUpOpen = World.Panels.Get<LevelUpPanel>() != null;
         if (levelUpOpen && !_levelUpWasOpen) Celebrate();
         _levelUpWasOpen = levelUpOpen;
@@ -279,8 +280,14 @@ public sealed class FeedbackEffects : Component
         World.Tweens.KillTarget(t);
         t.LocalScale = Vector3.One;
         World.Tweens.PunchScale(t, new Vector3(0.35f, 0.35f, 0f), 0.3f, 4, 0.5f);
+        // One chime for a handful of coins, not one a coin.
+        if (_sinceChime < ChimeEverySeconds) return;
+        _sinceChime = 0f;
         World.Audio.Play(SoundId.Coin);
     }
+
+    private const float ChimeEverySeconds = 0.25f;
+    private float _sinceChime = ChimeEverySeconds;
 
     private Transform? _layer;
 
