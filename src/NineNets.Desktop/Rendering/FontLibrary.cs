@@ -21,9 +21,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const int GlyphPadding = 4;
 
     /// <summary>
-    /// Beyond printable ASCII and Latin-1 (names in file paths): the symbols the texts use, and every
-    /// Chinese character of the game's texts (labels and the log lines it can show). A test checks that
-    /// every character beyond Latin-1 in the sources' code and texts is here and in the game's own font.
+    /// Beyond printable ASCII: the symbols the texts use, and every Chinese character of the game's texts
+    /// (labels and the log lines the error overlay shows). Each is a glyph in every atlas, so the set is
+    /// kept to what the game shows. A test checks that every non-ASCII character in the sources' code and
+    /// texts is here and in the game's own font.
     /// </summary>
     public const string Symbols = "×…·€£¥✓−≥：";
     public const string CjkCharacters =
@@ -40,8 +41,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary()
     {
-        _latinCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60))
-            .Concat(Symbols.Select(static c => (int)c)).Distinct().ToArray();
+        _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).Distinct().ToArray();
         _cjkCodepoints = CjkCharacters.Select(static c => (int)c).Distinct().ToArray();
         UseFaces(FontFaces.Found);
     }
@@ -61,8 +61,14 @@ internal sealed unsafe class FontLibrary : IDisposable
     public string? PathOf(FontFace face) => _paths[(int)face];
     public string? CjkPath => _cjkPath;
 
-    /// <summary>The font for a face at a size in screen pixels, and a small number naming that atlas (for caches; -1: Raylib's font).</summary>
-    public Font Get(FontFace face, float pixelSize, out int atlasId)
+    /// <summary>
+    /// The font for a face at a size in screen pixels, and a small number naming that atlas (for caches; -1:
+    /// Raylib's font). With <paramref name="chinese"/> (the text to draw holds Chinese characters, see
+    /// <see cref="TextCache.HasChinese"/>) the atlas holds the Chinese glyphs too: an atlas gets them only
+    /// when a Chinese text is first drawn at its size, as they take three times the room of the rest, and
+    /// most runs never show one. Its Latin glyphs stay as they were, so measures kept for them hold.
+    /// </summary>
+    public Font Get(FontFace face, float pixelSize, out int atlasId, bool chinese = false)
     {
         var path = _paths[(int)face];
         if (path == null)
@@ -75,24 +81,44 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (AtlasSizes[i] >= pixelSize) { sizeIndex = i; break; }
         int size = AtlasSizes[sizeIndex];
         atlasId = (int)face * 16 + sizeIndex;
-        if (_loaded.TryGetValue((face, size), out var font)) return font;
+        var key = (face, size);
+        bool withChinese = chinese && (_bundled || _cjkPath != null);
+        if (_loaded.TryGetValue(key, out var font) && (!withChinese || _withChinese.Contains(key))) return font;
+        if (font.GlyphCount > 0) Drop(key); // made without the Chinese glyphs: made again with them
 
-        if (!TryBuild(path, size, out var atlas))
+        if (!TryBuild(path, size, withChinese, out var atlas))
         {
             if (_bundled)
             {
                 // The game's own font could not be read: the system's faces for good.
                 Log.Warning("The game's own font could not be loaded; the system's fonts are used");
                 UseFaces(FontFaces.FindOnSystem());
-                return Get(face, pixelSize, out atlasId);
+                return Get(face, pixelSize, out atlasId, chinese);
             }
             _paths[(int)face] = null; // an unreadable file: fall back for good
             atlasId = -1;
             return Raylib.GetFontDefault();
         }
-        _atlases.Add(((face, size), atlas));
+        _atlases.Add((key, atlas));
+        if (withChinese) _withChinese.Add(key);
         Combine();
-        return _loaded[(face, size)];
+        return _loaded[key];
+    }
+
+    private readonly HashSet<(FontFace, int)> _withChinese = new();
+
+    /// <summary>Forgets one atlas (it is made again); the combined texture is remade by the caller.</summary>
+    private void Drop((FontFace, int) key)
+    {
+        int i = _atlases.FindIndex(a => a.Key == key);
+        if (i < 0) return;
+        var a = _atlases[i].Atlas;
+        _atlases.RemoveAt(i);
+        _loaded.Remove(key);
+        _withChinese.Remove(key);
+        Raylib.UnloadFontData(a.Glyphs, a.Count);
+        Raylib.MemFree(a.PlacedRecs);
+        Raylib.UnloadImage(a.Image);
     }
 
     // ------------------------------------------------------------------ one texture for all text and shapes
@@ -166,14 +192,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and the Chinese glyphs of the same face (the game's own) or of the second face.</summary>
-    private bool TryBuild(string path, int size, out Atlas atlas)
+    /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and, when asked, the Chinese glyphs of the same face (the game's own) or of the second face.</summary>
+    private bool TryBuild(string path, int size, bool chinese, out Atlas atlas)
     {
         atlas = null!;
         var latin = LoadGlyphs(path, size, _latinCodepoints);
         if (latin == null) return false;
         string? cjkPath = _bundled ? path : _cjkPath;
-        GlyphInfo* cjk = cjkPath != null && (_bundled || cjkPath != path) ? LoadGlyphs(cjkPath, size, _cjkCodepoints) : null;
+        GlyphInfo* cjk = chinese && cjkPath != null && (_bundled || cjkPath != path) ? LoadGlyphs(cjkPath, size, _cjkCodepoints) : null;
 
         int count = _latinCodepoints.Length + (cjk != null ? _cjkCodepoints.Length : 0);
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
@@ -221,6 +247,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadImage(a.Image);
         }
         _atlases.Clear();
+        _withChinese.Clear();
         if (_texture.Id != 0)
         {
             // Shapes go back to Raylib's own white texture.

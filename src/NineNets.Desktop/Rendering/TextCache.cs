@@ -17,6 +17,7 @@ internal sealed unsafe class TextCache : IDisposable
     private sealed class Entry
     {
         public byte* Utf8;
+        public bool Chinese;
         public long LastUsed;
         public readonly List<(int Atlas, float Size, Vector2 Measure)> Measures = new(2);
         public (int Atlas, float Size, float Width, string Text)? Wrapped;
@@ -27,6 +28,9 @@ internal sealed unsafe class TextCache : IDisposable
     private long _frame;
 
     public int Count => _entries.Count;
+
+    /// <summary>Whether the text holds Chinese characters (the font then needs its atlas with their glyphs).</summary>
+    public bool HasChinese(string text) => Get(text).Chinese;
 
     /// <summary>The text's zero-terminated UTF-8 bytes.</summary>
     public sbyte* Utf8(string text) => (sbyte*)Get(text).Utf8;
@@ -110,7 +114,9 @@ internal sealed unsafe class TextCache : IDisposable
             var bytes = (byte*)NativeMemory.Alloc((nuint)n + 1);
             fixed (char* chars = text) Encoding.UTF8.GetBytes(chars, text.Length, bytes, n);
             bytes[n] = 0;
-            e = new Entry { Utf8 = bytes };
+            bool chinese = false;
+            foreach (char c in text) if (c >= '\u3000') { chinese = true; break; }
+            e = new Entry { Utf8 = bytes, Chinese = chinese };
             _entries[text] = e;
         }
         e.LastUsed = _frame;

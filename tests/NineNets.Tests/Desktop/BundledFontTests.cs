@@ -12,12 +12,12 @@ public sealed class BundledFontTests
 {
     private static readonly string[] Faces = { FontFaces.RegularResource, FontFaces.BoldResource };
 
-    /// <summary>What the library loads beyond ASCII and Latin-1.</summary>
+    /// <summary>What the library loads beyond ASCII.</summary>
     private static HashSet<int> Loaded() =>
         (FontLibrary.Symbols + FontLibrary.CjkCharacters).Select(static c => (int)c).ToHashSet();
 
     [Fact]
-    public void Every_character_beyond_latin_in_the_sources_is_loaded_into_the_atlas()
+    public void Every_character_beyond_ascii_in_the_sources_is_loaded_into_the_atlas()
     {
         var root = RepositoryRoot();
         Assert.True(root != null, "the repository is not above the test output");
@@ -28,7 +28,7 @@ public sealed class BundledFontTests
             if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
             foreach (var line in File.ReadLines(file))
                 foreach (var c in WithoutComment(line))
-                    if (c > 0xFF && !loaded.Contains(c)) missing.TryAdd(c, Path.GetFileName(file));
+                    if (c > 0x7F && !loaded.Contains(c)) missing.TryAdd(c, Path.GetFileName(file));
         }
         Assert.True(missing.Count == 0, "not in the font's atlas (add to FontLibrary and run scripts/make-font.sh): "
             + string.Join(", ", missing.Select(static m => $"'{m.Key}' U+{(int)m.Key:X4} in {m.Value}")));
@@ -49,7 +49,7 @@ public sealed class BundledFontTests
     [Fact]
     public void Both_faces_are_built_in_and_hold_every_character_the_library_loads()
     {
-        var wanted = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Loaded()).ToHashSet();
+        var wanted = Enumerable.Range(32, 95).Concat(Loaded()).ToHashSet();
         foreach (var face in Faces)
         {
             using var stream = FontFaces.OpenResource(face);
