@@ -31,6 +31,17 @@ internal sealed unsafe class FontLibrary : IDisposable
         "下不个了位值兄入全关准出击切则创到功加动包发台向含吸告器回地场型埋备外够完客容射已广建开弟态成我打换接" +
         "播收放数时有机束标概毕没法满火点状率现球理用画的目站算类经结置色被要角计设超车达过返这连速部里量金钱间随雨需顾飞鼠";
 
+    /// <summary>
+    /// How much larger than its nominal size the game's own face is drawn. Raylib sizes a face by its
+    /// full height from ascender to descender, and this face keeps room there for its Chinese glyphs:
+    /// at the same nominal size its Latin letters came out a fifth smaller than the system's usual
+    /// faces, which the layout's sizes were chosen with. The atlas is made at the larger size, and the
+    /// font declares the smaller base size, so Raylib scales every glyph and measure alike.
+    /// </summary>
+    private float Magnification => _bundled ? 1.22f : 1f;
+    /// <summary>How far (a share of the atlas size) the game's own glyphs are raised to centre capitals in their line.</summary>
+    private const float CapitalsLift = 0.1385f;
+
     private string?[] _paths = new string?[2];
     private string? _cjkPath;
     private bool _bundled;
@@ -78,7 +89,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         int sizeIndex = AtlasSizes.Length - 1;
         for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= pixelSize) { sizeIndex = i; break; }
+            if (AtlasSizes[i] >= pixelSize * Magnification) { sizeIndex = i; break; }
         int size = AtlasSizes[sizeIndex];
         atlasId = (int)face * 16 + sizeIndex;
         var key = (face, size);
@@ -182,7 +193,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             _loaded[key] = new Font
             {
-                BaseSize = a.Size,
+                BaseSize = Math.Max(1, (int)MathF.Round(a.Size / Magnification)),
                 GlyphCount = a.Count,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
@@ -206,6 +217,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (int i = 0; i < _latinCodepoints.Length; i++) glyphs[i] = latin[i];
         if (cjk != null)
             for (int i = 0; i < _cjkCodepoints.Length; i++) glyphs[_latinCodepoints.Length + i] = cjk[i];
+        if (_bundled)
+        {
+            // The face's tall ascender (room for the Chinese glyphs) sets its Latin capitals low in the
+            // line Raylib measures; once drawn larger (see Magnification) they would sit a sixth of the
+            // size below the middle of their box. Every glyph moves up alike, so baselines still agree.
+            int lift = (int)MathF.Round(size * CapitalsLift);
+            for (int i = 0; i < count; i++) glyphs[i].OffsetY -= lift;
+        }
         // The glyph images now belong to the merged array; free only the old arrays.
         Raylib.MemFree(latin);
         if (cjk != null) Raylib.MemFree(cjk);

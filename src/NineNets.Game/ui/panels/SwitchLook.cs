@@ -80,7 +80,7 @@ public sealed class SwitchLook : Component
         var labelRect = _label.GetComponent<RectTransform>()!;
         labelRect.SizeDelta = new Vector2(free, size.Y);
         labelRect.AnchoredPosition = new Vector2(on ? -(size.X - free) / 2f : (size.X - free) / 2f, 0f);
-        _label.FontSize = MathF.Max(14f, size.Y * 0.4f);
+        _label.FontSize = MathF.Max(18f, size.Y * 0.42f);
     }
 
     private static float MoveTowards(float from, float to, float step) =>
