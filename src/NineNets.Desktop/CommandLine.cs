@@ -75,8 +75,9 @@ internal static class CommandLine
                                {DATA_FOLDER})
           --seed N             seed of the game's one random source (a whole number, 0 or more)
           --verbose            echo log lines to the console and show error lines on screen
-          --seconds N          quit as closing the window does after N seconds of game time,
-                               counted from the start of the game scene
+          --seconds N          quit as closing the window does after N seconds, counted from the
+                               start of the game scene on the unscaled clock (they run on while
+                               an advert holds the game still)
           --screenshot FILE    with --seconds: write a PNG of the window just before quitting
           --headless           run without a window at fixed 1/60 s frames, as fast as the machine
                                allows (needs --seconds); deterministic for a given seed, clock,

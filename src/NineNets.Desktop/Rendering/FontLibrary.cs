@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Log = NineNets.Engine.Log;
 
 namespace NineNets.Desktop.Rendering;
 
 internal enum FontFace { Regular, Bold }
 
 /// <summary>
-/// The TrueType faces found on the system (fontconfig on Linux, the usual files on Windows and macOS),
-/// loaded once per atlas size on first use with the small set of characters the game shows. The few
-/// Chinese characters come from a second face when the first lacks them: their glyphs are packed into
-/// the same atlas, so every text is drawn with one font. Raylib's built-in font is the fallback when no
-/// face is found.
+/// The game's own faces (Noto Sans CJK SC Regular and Bold, cut down to the characters the game shows and
+/// built into the program, with their licence beside them in Fonts/), loaded once per atlas size on first
+/// use: the text looks the same on every machine. Only when they cannot be read does the library turn
+/// to the system's faces (fontconfig on Linux, the usual files on Windows and macOS), with the Chinese
+/// characters then taken from a second system face and packed into the same atlas; Raylib's built-in
+/// font is the last fallback.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -18,12 +20,31 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
     private const int GlyphPadding = 4;
 
-    /// <summary>Printable ASCII, a few symbols, and the Chinese characters of the game's few Chinese labels.</summary>
-    public const string Symbols = "×…·€£¥✓◂▸←→";
-    public const string CjkCharacters = "超过数值计算法则了";
+    /// <summary>
+    /// Beyond printable ASCII: the symbols the texts use, and every Chinese character of the game's texts
+    /// (labels and the log lines the error overlay shows). Each is a glyph in every atlas, so the set is
+    /// kept to what the game shows. A test checks that every non-ASCII character in the sources' code and
+    /// texts is here and in the game's own font.
+    /// </summary>
+    public const string Symbols = "×…·€£¥✓−≥：◂▸←→";
+    public const string CjkCharacters =
+        "下不个了位值兄入全关准出击切则创到功加动包发台向含吸告器回地场型埋备外够完客容射已广建开弟态成我打换接" +
+        "播收放数时有机束标概毕没法满火点状率现球理用画的目站算类经结置色被要角计设超车达过返这连速部里量金钱间随雨需顾飞鼠";
 
-    private readonly string?[] _paths = new string?[2];
-    private readonly string? _cjkPath;
+    /// <summary>
+    /// How much larger than its nominal size the game's own face is drawn. Raylib sizes a face by its
+    /// full height from ascender to descender, and this face keeps room there for its Chinese glyphs:
+    /// at the same nominal size its Latin letters came out a fifth smaller than the system's usual
+    /// faces, which the layout's sizes were chosen with. The atlas is made at the larger size, and the
+    /// font declares the smaller base size, so Raylib scales every glyph and measure alike.
+    /// </summary>
+    private float Magnification => _bundled ? 1.22f : 1f;
+    /// <summary>How far (a share of the atlas size) the game's own glyphs are raised to centre capitals in their line.</summary>
+    private const float CapitalsLift = 0.1385f;
+
+    private string?[] _paths = new string?[2];
+    private string? _cjkPath;
+    private bool _bundled;
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly Dictionary<(FontFace, int), Font> _loaded = new();
     private readonly int[] _latinCodepoints;
@@ -31,20 +52,34 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary()
     {
-        var faces = FontFaces.Found;
+        _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).Distinct().ToArray();
+        _cjkCodepoints = CjkCharacters.Select(static c => (int)c).Distinct().ToArray();
+        UseFaces(FontFaces.Found);
+    }
+
+    private void UseFaces(FontFaces faces)
+    {
         _paths[(int)FontFace.Regular] = faces.Regular;
         _paths[(int)FontFace.Bold] = faces.Bold ?? faces.Regular;
         _cjkPath = faces.Cjk;
-        _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).ToArray();
-        _cjkCodepoints = CjkCharacters.Select(static c => (int)c).ToArray();
+        _bundled = faces.Bundled;
     }
+
+    /// <summary>True while the game's own faces are in use (false once they failed and the system's stand in).</summary>
+    public bool UsesBundledFaces => _bundled;
 
     /// <summary>The file of a face, or null when Raylib's font stands in.</summary>
     public string? PathOf(FontFace face) => _paths[(int)face];
     public string? CjkPath => _cjkPath;
 
-    /// <summary>The font for a face at a size in screen pixels, and a small number naming that atlas (for caches; -1: Raylib's font).</summary>
-    public Font Get(FontFace face, float pixelSize, out int atlasId)
+    /// <summary>
+    /// The font for a face at a size in screen pixels, and a small number naming that atlas (for caches; -1:
+    /// Raylib's font). With <paramref name="chinese"/> (the text to draw holds Chinese characters, see
+    /// <see cref="TextCache.HasChinese"/>) the atlas holds the Chinese glyphs too: an atlas gets them only
+    /// when a Chinese text is first drawn at its size, as they take three times the room of the rest, and
+    /// most runs never show one. Its Latin glyphs stay as they were, so measures kept for them hold.
+    /// </summary>
+    public Font Get(FontFace face, float pixelSize, out int atlasId, bool chinese = false)
     {
         var path = _paths[(int)face];
         if (path == null)
@@ -54,20 +89,47 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         int sizeIndex = AtlasSizes.Length - 1;
         for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= pixelSize) { sizeIndex = i; break; }
+            if (AtlasSizes[i] >= pixelSize * Magnification) { sizeIndex = i; break; }
         int size = AtlasSizes[sizeIndex];
         atlasId = (int)face * 16 + sizeIndex;
-        if (_loaded.TryGetValue((face, size), out var font)) return font;
+        var key = (face, size);
+        bool withChinese = chinese && (_bundled || _cjkPath != null);
+        if (_loaded.TryGetValue(key, out var font) && (!withChinese || _withChinese.Contains(key))) return font;
+        if (font.GlyphCount > 0) Drop(key); // made without the Chinese glyphs: made again with them
 
-        if (!TryBuild(path, size, out var atlas))
+        if (!TryBuild(path, size, withChinese, out var atlas))
         {
+            if (_bundled)
+            {
+                // The game's own font could not be read: the system's faces for good.
+                Log.Warning("The game's own font could not be loaded; the system's fonts are used");
+                UseFaces(FontFaces.FindOnSystem());
+                return Get(face, pixelSize, out atlasId, chinese);
+            }
             _paths[(int)face] = null; // an unreadable file: fall back for good
             atlasId = -1;
             return Raylib.GetFontDefault();
         }
-        _atlases.Add(((face, size), atlas));
+        _atlases.Add((key, atlas));
+        if (withChinese) _withChinese.Add(key);
         Combine();
-        return _loaded[(face, size)];
+        return _loaded[key];
+    }
+
+    private readonly HashSet<(FontFace, int)> _withChinese = new();
+
+    /// <summary>Forgets one atlas (it is made again); the combined texture is remade by the caller.</summary>
+    private void Drop((FontFace, int) key)
+    {
+        int i = _atlases.FindIndex(a => a.Key == key);
+        if (i < 0) return;
+        var a = _atlases[i].Atlas;
+        _atlases.RemoveAt(i);
+        _loaded.Remove(key);
+        _withChinese.Remove(key);
+        Raylib.UnloadFontData(a.Glyphs, a.Count);
+        Raylib.MemFree(a.PlacedRecs);
+        Raylib.UnloadImage(a.Image);
     }
 
     // ------------------------------------------------------------------ one texture for all text and shapes
@@ -131,7 +193,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             _loaded[key] = new Font
             {
-                BaseSize = a.Size,
+                BaseSize = Math.Max(1, (int)MathF.Round(a.Size / Magnification)),
                 GlyphCount = a.Count,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
@@ -141,19 +203,28 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and the Chinese glyphs of the second face.</summary>
-    private bool TryBuild(string path, int size, out Atlas atlas)
+    /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and, when asked, the Chinese glyphs of the same face (the game's own) or of the second face.</summary>
+    private bool TryBuild(string path, int size, bool chinese, out Atlas atlas)
     {
         atlas = null!;
         var latin = LoadGlyphs(path, size, _latinCodepoints);
         if (latin == null) return false;
-        GlyphInfo* cjk = _cjkPath != null && _cjkPath != path ? LoadGlyphs(_cjkPath, size, _cjkCodepoints) : null;
+        string? cjkPath = _bundled ? path : _cjkPath;
+        GlyphInfo* cjk = chinese && cjkPath != null && (_bundled || cjkPath != path) ? LoadGlyphs(cjkPath, size, _cjkCodepoints) : null;
 
         int count = _latinCodepoints.Length + (cjk != null ? _cjkCodepoints.Length : 0);
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         for (int i = 0; i < _latinCodepoints.Length; i++) glyphs[i] = latin[i];
         if (cjk != null)
             for (int i = 0; i < _cjkCodepoints.Length; i++) glyphs[_latinCodepoints.Length + i] = cjk[i];
+        if (_bundled)
+        {
+            // The face's tall ascender (room for the Chinese glyphs) sets its Latin capitals low in the
+            // line Raylib measures; once drawn larger (see Magnification) they would sit a sixth of the
+            // size below the middle of their box. Every glyph moves up alike, so baselines still agree.
+            int lift = (int)MathF.Round(size * CapitalsLift);
+            for (int i = 0; i < count; i++) glyphs[i].OffsetY -= lift;
+        }
         // The glyph images now belong to the merged array; free only the old arrays.
         Raylib.MemFree(latin);
         if (cjk != null) Raylib.MemFree(cjk);
@@ -176,8 +247,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (!_files.TryGetValue(path, out var data))
         {
-            try { data = File.ReadAllBytes(path); }
+            try { data = FontFaces.Read(path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+            if (data == null || data.Length == 0) return null;
             _files[path] = data;
         }
         fixed (byte* bytes = data)
@@ -194,6 +266,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadImage(a.Image);
         }
         _atlases.Clear();
+        _withChinese.Clear();
         if (_texture.Id != 0)
         {
             // Shapes go back to Raylib's own white texture.
@@ -207,28 +280,56 @@ internal sealed unsafe class FontLibrary : IDisposable
 }
 
 /// <summary>
-/// The font files the game draws with, looked up once per run. On Linux the lookup asks fontconfig,
-/// which takes a few tens of milliseconds a question (each is a process), so the window host starts it
-/// on a worker with <see cref="BeginLookup"/> as the program starts; the renderer takes the result when
-/// it makes its fonts, long after. The lookup only reads the system's font lists and files.
+/// The font files the game draws with. The game's own faces are resources of the program, named
+/// "resource:NAME"; the system's are looked up only when those cannot be read. On Linux that lookup
+/// asks fontconfig, which takes a few tens of milliseconds a question (each is a process), and only
+/// reads the system's font lists and files.
 /// </summary>
-internal sealed record FontFaces(string? Regular, string? Bold, string? Cjk)
+internal sealed record FontFaces(string? Regular, string? Bold, string? Cjk, bool Bundled = false)
 {
-    private static readonly Lazy<Task<FontFaces>> s_lookup = new(static () => Task.Run(Find));
+    public const string ResourcePrefix = "resource:";
+    public const string RegularResource = "NotoSansCJKsc-Regular.subset.otf";
+    public const string BoldResource = "NotoSansCJKsc-Bold.subset.otf";
 
-    /// <summary>Starts the lookup on a worker if it has not started yet.</summary>
-    public static void BeginLookup() => _ = s_lookup.Value;
+    private static readonly Lazy<FontFaces> s_found = new(static () =>
+        HasResource(RegularResource) && HasResource(BoldResource)
+            ? new FontFaces(ResourcePrefix + RegularResource, ResourcePrefix + BoldResource, null, Bundled: true)
+            : FindOnSystem());
 
-    /// <summary>The faces found (waits for the lookup, starting it if needed).</summary>
-    public static FontFaces Found => s_lookup.Value.GetAwaiter().GetResult();
+    /// <summary>Settles which faces to use (the game's own when present) ahead of the first text.</summary>
+    public static void BeginLookup() => _ = s_found.Value;
 
-    /// <summary>The three lookups at once: they are independent, and each mostly waits for fontconfig.</summary>
-    private static async Task<FontFaces> Find()
+    /// <summary>The faces to draw with: the game's own, or the system's when the program lacks them.</summary>
+    public static FontFaces Found => s_found.Value;
+
+    /// <summary>The bytes of a face: a resource of the program or a file.</summary>
+    public static byte[]? Read(string path)
+    {
+        if (!path.StartsWith(ResourcePrefix, StringComparison.Ordinal)) return File.ReadAllBytes(path);
+        using var stream = OpenResource(path.Substring(ResourcePrefix.Length));
+        if (stream == null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>A built-in font file by its name (Fonts/NAME in the program's sources).</summary>
+    public static Stream? OpenResource(string name) =>
+        typeof(FontFaces).Assembly.GetManifestResourceStream("NineNets.Desktop.Fonts." + name);
+
+    private static bool HasResource(string name)
+    {
+        using var s = OpenResource(name);
+        return s != null && s.Length > 0;
+    }
+
+    /// <summary>The system's faces, the three lookups at once: they are independent, and each mostly waits for fontconfig.</summary>
+    public static FontFaces FindOnSystem()
     {
         var regular = Task.Run(static () => FindFace(bold: false));
         var bold = Task.Run(static () => FindFace(bold: true));
         var cjk = Task.Run(FindCjkFace);
-        return new FontFaces(await regular.ConfigureAwait(false), await bold.ConfigureAwait(false), await cjk.ConfigureAwait(false));
+        return new FontFaces(regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult());
     }
 
     private static string? FindFace(bool bold)

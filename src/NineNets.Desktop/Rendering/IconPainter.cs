@@ -50,6 +50,8 @@ internal static class IconPainter
                 Raylib.DrawCircleV(c + new Vector2(-s * 0.17f, -s * 0.2f), s * 0.07f, T(0xF7C2B8));
                 break;
             case "bat":
+                // A dark edge round the pale blade keeps it visible on light plates too.
+                Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.32f, s * 0.70f), new Vector2(s * 0.16f, s * 0.24f), 35f, T(0x5B3A1E));
                 Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.24f, s * 0.62f), new Vector2(s * 0.12f, s * 0.2f), 35f, T(0xE9D29A));
                 Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.08f, s * 0.3f), new Vector2(s * 0.04f, s * 0.48f), 35f, T(0x5B3A1E));
                 break;

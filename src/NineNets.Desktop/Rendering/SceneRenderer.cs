@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A part to draw: its placement in Raylib's space (row vectors), shape, colour, glow and depth along the view.</summary>
     private readonly record struct DrawItem(Matrix4x4 Model, PrimitiveShape Shape, RlColor Color, float Emissive, float Depth);
     private readonly record struct Blob(Vector3 Position, float Radius, float Alpha);
-    private readonly record struct Sprite(Vector3 Position, float Size, RlColor Color);
+    private readonly record struct Sprite(Vector3 Position, float Size, RlColor Color, bool Sparkles = false);
 
     public SceneRenderer()
     {
@@ -129,11 +129,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawShadows();
         foreach (var s in _sprites) Raylib.DrawBillboard(cam3D, _ballTexture, s.Position, s.Size, s.Color);
+        DrawSparkles(cam3D, (float)world.Time.UnscaledTime);
         DrawParticles(cam3D);
 
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         LastDrawCount = _opaque.Count + _transparent.Count + _sprites.Count;
+    }
+
+    /// <summary>
+    /// A small white glint on each golden ball that swells and fades a few times a second, each ball in
+    /// its own phase (from its place), drawn over its upper side.
+    /// </summary>
+    private void DrawSparkles(Camera3D cam3D, float time)
+    {
+        foreach (var s in _sprites)
+        {
+            if (!s.Sparkles) continue;
+            float phase = s.Position.X * 3.1f + s.Position.Z * 1.7f;
+            float pulse = MathF.Max(0f, MathF.Sin(time * 7f + phase));
+            if (pulse < 0.05f) continue;
+            var at = s.Position + new Vector3(s.Size * 0.3f, s.Size * 0.32f, 0f);
+            var glint = new RlColor((byte)255, (byte)252, (byte)225, (byte)(255 * pulse));
+            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * (0.45f + 0.55f * pulse), glint);
+            // A smaller, brighter core makes it read as a glint rather than a smudge.
+            Raylib.DrawBillboard(cam3D, _dotTexture, at, s.Size * 0.25f * pulse, RlColor.White);
+        }
     }
 
     private void DrawBatch(MeshBatch batch, List<DrawItem> items, Comparison<DrawItem> order)
@@ -194,8 +215,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (part.Shape == PrimitiveShape.BallSprite)
             {
                 var p = Vector3.Transform(part.Offset, world);
-                var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f)), model.Alpha);
-                _sprites.Add(new Sprite(Rl.Mirror(p), part.Size.X * transform.LossyScale.X, tint));
+                float size = part.Size.X * transform.LossyScale.X;
+                // A ball's place is its lowest point (a landed ball rests at the grass): the sprite, which
+                // is drawn about its centre, is lifted by its radius so it sits on the ground, not half in it.
+                p.Y += size * 0.5f;
+                // Golden balls (the glowing ones) keep their gold and twinkle, rather than being washed pale.
+                bool golden = part.Emissive >= 0.5f;
+                float whiten = golden ? 0.12f : Math.Clamp(part.Emissive * 0.5f, 0f, 0.6f);
+                var tint = Rl.Color(Engine.Color.Lerp(part.Color, Engine.Color.White, whiten), model.Alpha);
+                _sprites.Add(new Sprite(Rl.Mirror(p), size, tint, golden));
                 continue;
             }
             var partMatrix = PartMatrix(part) * world;

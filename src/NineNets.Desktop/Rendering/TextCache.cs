@@ -17,6 +17,7 @@ internal sealed unsafe class TextCache : IDisposable
     private sealed class Entry
     {
         public byte* Utf8;
+        public bool Chinese;
         public long LastUsed;
         public readonly List<(int Atlas, float Size, Vector2 Measure)> Measures = new(2);
         public (int Atlas, float Size, float Width, string Text)? Wrapped;
@@ -27,6 +28,9 @@ internal sealed unsafe class TextCache : IDisposable
     private long _frame;
 
     public int Count => _entries.Count;
+
+    /// <summary>Whether the text holds Chinese characters (the font then needs its atlas with their glyphs).</summary>
+    public bool HasChinese(string text) => Get(text).Chinese;
 
     /// <summary>The text's zero-terminated UTF-8 bytes.</summary>
     public sbyte* Utf8(string text) => (sbyte*)Get(text).Utf8;
@@ -63,11 +67,18 @@ internal sealed unsafe class TextCache : IDisposable
                 string candidate = line.Length == 0 ? word : line + " " + word;
                 if (Width(candidate) <= width) { line.Clear().Append(candidate); continue; }
                 if (line.Length > 0) { result.Append(line).Append('\n'); line.Clear(); }
-                // A word wider than the line: break it between characters.
-                foreach (var ch in word)
+                // A word wider than the line (a file path): break it after its separators where it can,
+                // between characters only where a piece between two separators is itself too wide.
+                foreach (var piece in Pieces(word))
                 {
-                    if (line.Length > 0 && Width(line.ToString() + ch) > width) { result.Append(line).Append('\n'); line.Clear(); }
-                    line.Append(ch);
+                    if (line.Length > 0 && Width(line.ToString() + piece) <= width) { line.Append(piece); continue; }
+                    if (line.Length > 0) { result.Append(line).Append('\n'); line.Clear(); }
+                    if (Width(piece) <= width) { line.Append(piece); continue; }
+                    foreach (var ch in piece)
+                    {
+                        if (line.Length > 0 && Width(line.ToString() + ch) > width) { result.Append(line).Append('\n'); line.Clear(); }
+                        line.Append(ch);
+                    }
                 }
             }
             result.Append(line);
@@ -75,6 +86,21 @@ internal sealed unsafe class TextCache : IDisposable
         var wrapped = result.ToString();
         e.Wrapped = (atlasId, size, width, wrapped);
         return wrapped;
+    }
+
+    /// <summary>A word cut after each path separator, hyphen, underscore or dot: the places a long word may break.</summary>
+    internal static IEnumerable<string> Pieces(string word)
+    {
+        int start = 0;
+        for (int i = 0; i < word.Length; i++)
+        {
+            if (word[i] is '/' or '\\' or '-' or '_' or '.' && i + 1 < word.Length)
+            {
+                yield return word.Substring(start, i + 1 - start);
+                start = i + 1;
+            }
+        }
+        if (start < word.Length) yield return word.Substring(start);
     }
 
     /// <summary>Letter spacing: none for TrueType faces; Raylib's built-in font (atlas -1) wants a tenth of the size.</summary>
@@ -88,7 +114,9 @@ internal sealed unsafe class TextCache : IDisposable
             var bytes = (byte*)NativeMemory.Alloc((nuint)n + 1);
             fixed (char* chars = text) Encoding.UTF8.GetBytes(chars, text.Length, bytes, n);
             bytes[n] = 0;
-            e = new Entry { Utf8 = bytes };
+            bool chinese = false;
+            foreach (char c in text) if (c >= '\u3000') { chinese = true; break; }
+            e = new Entry { Utf8 = bytes, Chinese = chinese };
             _entries[text] = e;
         }
         e.LastUsed = _frame;

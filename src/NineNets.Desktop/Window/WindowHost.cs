@@ -89,7 +89,9 @@ internal sealed class WindowHost
             Log.Info("Window: text is drawn with " + (renderer.Fonts.PathOf(FontFace.Regular) ?? "Raylib's built-in font (no TrueType font was found)")
                 + (renderer.Fonts.PathOf(FontFace.Bold) is { } bold && bold != renderer.Fonts.PathOf(FontFace.Regular) ? ", bold " + bold : "")
                 + (renderer.Fonts.CjkPath is { } cjk ? ", Chinese " + cjk : ""));
+            if (!options.Verbose) SoundLibraryLog.Quiet();
             using var audio = DesktopAudio.TryCreate();
+            if (!audio.IsAvailable && !options.Verbose) stderr.WriteLine(SoundLibraryLog.NoDeviceLine);
             return Loop(world, options, clock, renderer, audio, stderr, remember);
         }
         finally

@@ -12,7 +12,7 @@ internal static class ExtrasRowStyle
         var row = Widgets.Rect(root.Transform, name, Anchors.Center, new Vector2(0, y), new Vector2(width, height)).GameObject;
         Widgets.StretchedImage(row.Transform, "Plate", PanelTemplatesStyle.BarBack, 18).RaycastTarget = false;
         var info = Widgets.Text(row.Transform, "infoText", Anchors.Center, new Vector2(-95, 0), new Vector2(width - 230, height - 10), "",
-            PanelTemplatesStyle.SmallSize + 2, PanelTemplatesStyle.Ink, TextAlign.Left);
+            PanelTemplatesStyle.LabelSize, PanelTemplatesStyle.Ink, TextAlign.Left);
         info.Wrap = true;
         PanelTemplatesStyle.Button(row, buttonName, buttonLabel, new Vector2(width / 2 - 100, 0), new Vector2(170, 66),
             PanelTemplatesStyle.Accent, fontSize: 24);

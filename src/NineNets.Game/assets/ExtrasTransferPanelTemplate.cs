@@ -22,11 +22,15 @@ public static class ExtrasTransferPanelTemplate
         S.Button(root, "exportClipboardButton", "Copy to the clipboard", new Vector2(0, -345), size, S.Accent, fontSize: 28);
         S.Button(root, "importClipboardButton", "Import from the clipboard", new Vector2(0, -255), size, S.Accent, fontSize: 28);
         S.Label(root, "filesLabel", "Or import a file of the data folder:", new Vector2(0, -180), new Vector2(620, 40), S.LabelSize, S.Ink);
-        S.Label(root, "folderText", "", new Vector2(0, -130), new Vector2(620, 56), S.SmallSize - 2);
+        var folder = S.Label(root, "folderText", "", new Vector2(0, -130), new Vector2(620, 56), S.SmallSize);
+        folder.Wrap = true;
+        var rows = new List<GameObject>();
         for (int i = 0; i < 5; i++)
-            ExtrasRowStyle.Row(root, "fileRow" + (i + 1), -40 + i * 110, "importButton", "Import", height: 96);
+            rows.Add(ExtrasRowStyle.Row(root, "fileRow" + (i + 1), -40 + i * 110, "importButton", "Import", height: 96));
         S.Label(root, "noFilesText", "No .json files there yet.", new Vector2(0, -40), new Vector2(600, 60), S.LabelSize);
-        S.Button(root, "closeButton", "Close", new Vector2(0, 525), new Vector2(300, 80), S.Accent);
+        var close = S.Button(root, "closeButton", "Close", new Vector2(0, 525), new Vector2(300, 80), S.Accent);
+        // The card ends under the last file listed (or the word that there is none).
+        NineNets.Ui.Panels.CardFit.Dress(root, rows, close.GameObject, listTop: -10);
         return root;
     }
 }

@@ -31,7 +31,7 @@ public static class GameMainPanelTemplate
     private static readonly Color Sheet = Color.Hex(0x1F4A2C);
     private static readonly Color Row = Color.Hex(0x2E6B3F);
     private static readonly Color Tab = Color.Hex(0x2E6B3F);
-    private static readonly Color TabSelected = Color.Hex(0xF4EAC8);
+    private static readonly Color TabSelected = Color.Hex(0xF7C948);
     private static readonly Color Grass = Color.Hex(0x4F9E3A);
     private static readonly Color GrassLight = Color.Hex(0x8BD35A);
     private static readonly Color Track = Color.Hex(0x0E2616);
@@ -120,6 +120,7 @@ public static class GameMainPanelTemplate
                 TitleSize, Color.White, TextAlign.Left).Bold = true;
             unlock.GameObject.SetActive(false);
             unlocks[i] = unlock;
+            if (i > 0) NineNets.Ui.Panels.StationLockLabel.Add(c, lockToggle, unlock, i, Track.WithAlpha(0.85f), Cream, SmallSize + 2);
         }
         (p.ballValueSlider1, p.ballValueSlider2, p.ballValueSlider3, p.ballValueSlider4, p.ballValueSlider5,
             p.ballValueSlider6, p.ballValueSlider7, p.ballValueSlider8, p.ballValueSlider9) =
@@ -192,6 +193,7 @@ public static class GameMainPanelTemplate
         Frame(Widgets.Text(m, "managerCaption", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "Manager", SmallSize, Cream), 0, 6, 124, 26);
         p.getManagerToggle = Frame(Widgets.Toggle(m, "getManagerToggle", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Switch, Accent,
             cornerRadius: 20), 22, 40, 80, 40);
+        NineNets.Ui.Panels.SwitchLook.Dress(p.getManagerToggle, Cream, Color.White);
 
         p.msgtext = Frame(Widgets.Text(t, "msgtext", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, "", SmallSize, Color.White), 250, 128, 250, 28);
     }
@@ -213,11 +215,14 @@ public static class GameMainPanelTemplate
         p.ballRainloadingImage.Fill = FillMethod.Radial360;
         p.ballRainloadingImage.RaycastTarget = false;
         Widgets.Image(ring, "ringCentre", Anchors.Center, Vector2.Zero, new Vector2(58, 58), Track, cornerRadius: 29).RaycastTarget = false;
-        Widgets.Text(ring, "label", Anchors.Center, Vector2.Zero, new Vector2(58, 26), "BUFF", SmallSize - 4, Cream).Bold = true;
+        var ringLabel = Widgets.Text(ring, "label", Anchors.Center, Vector2.Zero, new Vector2(58, 26), "BUFF", SmallSize - 4, Cream);
+        ringLabel.Bold = true;
 
         p.addSpeedImage = Indicator(t, "addSpeedImage", 386, "cart", "Speed");
         p.quanbuChangwaiText = Indicator(t, "quanbuChangwaiText", 472, "bat", "Sixes");
         p.quanbujinqiuBuffImage = Indicator(t, "quanbujinqiuBuffImage", 558, "star", "Gold");
+        NineNets.Ui.Panels.BuffRingLook.Dress(p.rainImages, ringLabel, p.addSpeedImage.GameObject, p.quanbuChangwaiText.GameObject,
+            p.quanbujinqiuBuffImage.GameObject);
     }
 
     private static Image Indicator(Transform t, string name, float y, string icon, string caption)
@@ -306,7 +311,7 @@ public static class GameMainPanelTemplate
 
     /// <summary>
     /// One tab: its picture (the target graphic) is the unselected look; the check graphic, drawn while
-    /// it is on, the selected look. The label carries an outline so it reads on both. The exclamation
+    /// it is on, the selected look. The label turns dark on the bright selected plate and stays light on the others. The exclamation
     /// mark sits on its top-right corner.
     /// </summary>
     private static (Toggle, Image) TabButton(Transform drawer, ToggleGroup group, int index, string name, string label, string icon, string markName)
@@ -320,7 +325,7 @@ public static class GameMainPanelTemplate
         Frame(Widgets.Image(tt, "icon", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.White, icon: icon), 12, 15, 36, 36).RaycastTarget = false;
         var text = Frame(Widgets.Text(tt, "label", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, label, LabelSize, Color.White, TextAlign.Left), 54, 10, 112, 46);
         text.Bold = true;
-        text.Outline = Ink;
+        NineNets.Ui.Panels.ToggleLabelLook.Dress(tab, text, Color.White, Ink);
         var mark = Widgets.Image(tt, markName, Anchors.TopRight, new Vector2(-8, 8), new Vector2(30, 30), Alert, cornerRadius: 15);
         mark.RaycastTarget = false;
         Widgets.StretchedText(mark.Transform, "Text", "!", SmallSize + 2, Color.White).Bold = true;
@@ -375,6 +380,7 @@ public static class GameMainPanelTemplate
         price.Bold = true;
         var mask = Frame(Widgets.Image(r, "maskImage", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Mask, cornerRadius: 16), 500, 10, 216, 56);
         mask.RaycastTarget = false;
+        NineNets.Ui.Panels.FinishedRowLook.Dress(row);
         return row;
     }
 

@@ -6,8 +6,8 @@ namespace NineNets.Assets;
 
 /// <summary>
 /// "getmanagerpanel": the offer to hire the manager. Widgets: "goldText12" (the bonus, large),
-/// "goldText" (what the manager does), "managerSlider2" with its marker "managerSlider2/Handle" (the bonus
-/// drawn as a full bar), "managerToggle2" (on once the manager is hired), "hireTheMnagaerMnagaerBtn" and
+/// "goldText" (what the manager does), "managerSlider2" with its marker "managerSlider2/Handle" (kept in the
+/// template, not shown), "managerToggle2" (on once the manager is hired), "hireTheMnagaerMnagaerBtn" and
 /// "closeMainBtn".
 /// </summary>
 public static class GetManagerPanelTemplate
@@ -29,6 +29,8 @@ public static class GetManagerPanelTemplate
         var handle = Widgets.Image(bar.Transform, "Handle", Anchors.Right, Vector2.Zero, new Vector2(46, 46), Color.White, 23, "coin");
         handle.RaycastTarget = false;
         bar.HandleRect = handle.GetComponent<RectTransform>();
+        // Kept in the template, not drawn: a bar that is always full shows no quantity.
+        bar.GameObject.SetActive(false);
 
         S.Label(root, "managerLabel", "Manager", new Vector2(-80, 60), new Vector2(220, 56), 30, S.Ink, TextAlign.Right);
         var toggle = S.Switch(root, "managerToggle2", new Vector2(110, 60));
@@ -37,7 +39,7 @@ public static class GetManagerPanelTemplate
         toggle.GameObject.GetComponentsInChildren(graphics);
         foreach (var g in graphics) g.RaycastTarget = false;
 
-        S.Button(root, "hireTheMnagaerMnagaerBtn", "Hire", new Vector2(0, 190), new Vector2(400, 96), S.Accent, fontSize: 36);
+        S.Button(root, "hireTheMnagaerMnagaerBtn", "Hire for free", new Vector2(0, 190), new Vector2(400, 96), S.Accent, fontSize: 36);
         S.Button(root, "closeMainBtn", "Close", new Vector2(0, 300), new Vector2(260, 68), S.Muted, fontSize: 28);
         return root;
     }

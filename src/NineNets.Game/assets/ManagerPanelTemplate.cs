@@ -8,7 +8,7 @@ namespace NineNets.Assets;
 /// "managerpanel": the offline-earnings card. Widgets: "goldText1" (the running "+" counter beside a coin),
 /// "managerSlider" (the time bar, 0 to ten hours, with its end marker "managerSlider/Handle"), "timeText"
 /// (the time away on the bar, "3h 20m of 10h"), "goldText" (the base amount), "managerGoldText" (what a
-/// switched-on manager yields) over the bonus bar "managerJiangLiSlider", "managerToggle" with
+/// switched-on manager yields), the bonus bar "managerJiangLiSlider" (kept, not shown), "managerToggle" with
 /// "toggleText", "getManagerButton", "conllectButton" ("Collect ×2" with the advert icon) and "closeBtn".
 /// </summary>
 public static class ManagerPanelTemplate
@@ -35,13 +35,13 @@ public static class ManagerPanelTemplate
         S.Label(root, "managerCaption", "With manager ×2.5", new Vector2(150, -22), new Vector2(270, 32), S.SmallSize + 2);
         S.Amount(root, "goldText", "0", new Vector2(-150, 26), 40, 180);
         S.Amount(root, "managerGoldText", "0", new Vector2(150, 26), 40, 180);
-        S.Bar(root, "managerJiangLiSlider", new Vector2(150, 72), new Vector2(230, 14), 1, 1, S.Gold);
-        S.Bar(root, "baseBar", new Vector2(-150, 72), new Vector2(230, 14), 1, 0.4f);
+        // The bonus bar stays in the template but is not drawn: a bar that is full whatever the amount tells nothing.
+        S.Bar(root, "managerJiangLiSlider", new Vector2(150, 72), new Vector2(230, 14), 1, 1, S.Gold).GameObject.SetActive(false);
 
         S.Switch(root, "managerToggle", new Vector2(-120, 158));
         S.Label(root, "toggleText", "Manager:Off", new Vector2(80, 158), new Vector2(260, 56), 28, S.Ink, TextAlign.Left);
 
-        S.Button(root, "getManagerButton", "Hire a manager", new Vector2(0, 246), new Vector2(380, 72), Color.Hex(0xD98C00), fontSize: 28);
+        S.Button(root, "getManagerButton", "Hire a manager: free", new Vector2(0, 246), new Vector2(380, 72), Color.Hex(0xD98C00), fontSize: 28);
         S.Button(root, "conllectButton", "Collect ×2", new Vector2(0, 338), new Vector2(420, 92), S.Accent, icon: "ad", fontSize: 34);
         S.Button(root, "closeBtn", "Close", new Vector2(0, 424), new Vector2(240, 60), S.Muted, fontSize: 26);
         return root;

@@ -26,6 +26,8 @@ internal static class PanelTemplatesStyle
     public static readonly Color ToggleOff = Color.Hex(0xC9BBA3);
 
     public const float TitleSize = 44;
+    /// <summary>How far the dimmer reaches past each side of the canvas.</summary>
+    public const float DimmerReach = 800;
     public const float AmountSize = 64;
     public const float LabelSize = 26;
     public const float SmallSize = 20;
@@ -44,6 +46,10 @@ internal static class PanelTemplatesStyle
 
         var dim = Widgets.StretchedImage(root.Transform, "Dimmer", Dimmer);
         dim.RaycastTarget = true;
+        // Reaching a canvas width past both sides, so a card sliding in or out (the hire offer) never
+        // shows the dimmer's edge; it darkens further over another card.
+        dim.GetComponent<RectTransform>()!.SetStretch(-DimmerReach, 0, -DimmerReach, 0);
+        dim.GameObject.AddComponent<NineNets.Ui.Panels.StackedDimmer>();
 
         var shadow = Widgets.Image(root.Transform, "CardShadow", Anchors.Center, new Vector2(0, 10), cardSize + new Vector2(8, 8), Shadow, 40);
         shadow.RaycastTarget = false;
@@ -105,11 +111,13 @@ internal static class PanelTemplatesStyle
         return button;
     }
 
-    /// <summary>A toggle drawn as a switch: a pill track and, while on, a green inner pill.</summary>
+    /// <summary>A toggle drawn as a switch: a pill track, green while on, with a knob at the side it is set to and "On" or "Off".</summary>
     public static Toggle Switch(GameObject root, string name, Vector2 pos, bool isOn = false)
     {
         var size = new Vector2(112, 56);
-        return Widgets.Toggle(root.Transform, name, Anchors.Center, pos, size, ToggleOff, Accent, isOn, cornerRadius: size.Y / 2);
+        var toggle = Widgets.Toggle(root.Transform, name, Anchors.Center, pos, size, ToggleOff, Accent, isOn, cornerRadius: size.Y / 2);
+        NineNets.Ui.Panels.SwitchLook.Dress(toggle, Ink, Color.White);
+        return toggle;
     }
 
     /// <summary>A bar that only shows a value: its graphics are not pointer targets, so it cannot be dragged.</summary>

@@ -26,6 +26,9 @@ public static class ExtrasSetup
         go.AddComponent<ProgressRecorder>();
         go.AddComponent<KeyboardShortcuts>();
         go.AddComponent<DisplaySettings>();
+        go.AddComponent<Effects.FirstHints>();
+        go.AddComponent<Effects.SoundNotice>();
+        go.AddComponent<Effects.FeedbackEffects>();
         return go;
     }
 

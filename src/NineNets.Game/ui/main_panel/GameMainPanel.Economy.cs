@@ -100,19 +100,28 @@ public sealed partial class GameMainPanel
         if (LevelUpBtn.IsActiveAndEnabled) return;
         var d = Data;
         d.exp += 1;
-        if (d.exp >= d.maxExp)
-        {
-            levelSlider.GameObject.SetActive(false);
-            LevelUpBtn.Transform.LocalScale = Vector3.Zero;
-            World.Tweens.Scale(LevelUpBtn.Transform, Vector3.One, LevelUpPopSeconds);
-            LevelUpBtn.GameObject.SetActive(true);
-        }
+        if (d.exp >= d.maxExp) PopInLevelUpButton();
         levelSlider.MaxValue = d.maxExp;
         levelSlider.Value = d.exp;
         levelText.Value = Whole(d.level);
     }
 
     private const float LevelUpPopSeconds = 0.15f;
+
+    /// <summary>The full bar gives way to the level-up button, which pops in.</summary>
+    private void PopInLevelUpButton()
+    {
+        levelSlider.GameObject.SetActive(false);
+        LevelUpBtn.Transform.LocalScale = Vector3.Zero;
+        World.Tweens.Scale(LevelUpBtn.Transform, Vector3.One, LevelUpPopSeconds);
+        LevelUpBtn.GameObject.SetActive(true);
+    }
+
+    /// <summary>A game saved with a full bar has its level-up waiting: the button shows as the panel opens, not with the next ball.</summary>
+    private void ShowWaitingLevelUp()
+    {
+        if (!LevelUpBtn.IsActiveAndEnabled && Data.exp >= Data.maxExp) PopInLevelUpButton();
+    }
 
     /// <summary>The level-up button: next level, a new experience target, the reward panel, the offers due.</summary>
     public void OnLevelupBtnClick()

@@ -262,8 +262,20 @@ public sealed partial class GameMainPanel
         var t = button.Transform;
         World.Tweens.KillTarget(t);
         t.LocalScale = Vector3.One;
-        World.Tweens.PunchScale(t, new Vector3(0.1f, 0.1f, 0f), 0.5f, 8, 0.5f)
+        World.Tweens.PunchScale(t, new Vector3(PulseWidth(button), 0.1f, 0f), 0.5f, 8, 0.5f)
             .OnComplete(() => World.Tweens.Scale(t, Vector3.One, 0.1f));
+    }
+
+    /// <summary>
+    /// How far the pulse may widen a row: a tenth, or less for a row nearly as wide as the drawer, so that
+    /// it never pokes out past the drawer's (and the window's) edges.
+    /// </summary>
+    private static float PulseWidth(Button button)
+    {
+        if (button.GetComponent<RectTransform>() is not { } rect || rect.ParentRect is not { } parent) return 0.1f;
+        float width = rect.Size.X;
+        if (width <= 0f) return 0.1f;
+        return Math.Clamp((parent.Size.X - width) / width * 0.9f, 0f, 0.1f);
     }
 
     // ------------------------------------------------------------------ tabs
@@ -455,8 +467,11 @@ public sealed partial class GameMainPanel
     // The band the station columns stay in: below the buff column, above the upgrade drawer. In a wide
     // view (no drawer below) they follow their launchers from below the plates at the left edge to near
     // the bottom.
-    private const float ColumnBandTop = 650f, ColumnBandBottom = 890f;
+    private const float ColumnBandTop = 470f, ColumnBandBottom = 890f;
     private const float WideColumnBandTop = 320f, WideColumnBandMargin = 40f;
+    // The point of a launcher a column stands on: just above its hopper, so that the reload slider reads
+    // as the machine's and stays clear of the batter in front of it.
+    private static readonly Vector3 ColumnFootLift = new(0f, 1.5f, 0f);
     // Gap between a column's foot and its station's launcher on the screen.
     private const float ColumnFootGap = 24f;
     // Without a camera (headless runs) the stations are spread this many canvas units per world unit.
@@ -504,7 +519,7 @@ public sealed partial class GameMainPanel
             Vector2 foot;
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
-            if (cam != null) foot = WorldToCanvas(launcher, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
+            if (cam != null) foot = WorldToCanvas(launcher + ColumnFootLift, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
             else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             if (column.Transform.LocalScale.X != scale) column.Transform.LocalScale = new Vector3(scale, scale, 1f);
             float height = column.SizeDelta.Y * scale, halfWidth = column.SizeDelta.X * scale / 2;

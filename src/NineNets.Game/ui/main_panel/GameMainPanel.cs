@@ -137,6 +137,7 @@ public sealed partial class GameMainPanel : BasePanel
 
         RefeshPanel();
         RefeshUnLockBtn();
+        ShowWaitingLevelUp();
 
         Invoke(() => OnCreatNews(0), NewsIntervalSeconds);
         newsButton.GameObject.SetActive(false);
@@ -364,16 +365,28 @@ public sealed partial class GameMainPanel : BasePanel
     {
         var copy = UiCopy.Clone(ballGoldItem.GameObject, Transform);
         copy.SetActive(true);
-        copy.Transform.LocalScale = Vector3.One;
+        // Drawn a little smaller than the template and above the cart it belongs to, never over it.
+        copy.Transform.LocalScale = new Vector3(GoldItemScale, GoldItemScale, 1f);
         var rect = copy.Rect();
-        rect.AnchoredPosition = World2UI(position);
+        rect.AnchoredPosition = World2UI(position) - new Vector2(0, GoldItemLift);
         var worth = kind == E_BallEnum.doubleball ? 2 * (BigInteger)Data.ballgold : Data.ballgold;
-        if (copy.Find("goldText")?.GetComponent<Text>() is { } label) label.Value = "+" + Amount.Format(worth);
+        if (copy.Find("goldText")?.GetComponent<Text>() is { } label)
+        {
+            label.Value = "+" + Amount.Format(worth);
+            // The plate hugs its text rather than keeping the template's width.
+            rect.SizeDelta = new Vector2(MathF.Min(rect.SizeDelta.X, 30f + 16f * label.Value.Length), rect.SizeDelta.Y);
+        }
         var to = rect.AnchoredPosition - new Vector2(0, GoldItemRise);
+        // It fades out over the second half of its rise.
+        var group = copy.AddComponent<UiGroup>();
+        group.BlocksRaycasts = false;
+        World.Tweens.Float(group, 2f, 0f, GoldItemSeconds, a => group.Alpha = MathF.Min(1f, a));
         World.Tweens.AnchorPos(rect, to, GoldItemSeconds).OnComplete(() => World.Destroy(copy));
     }
 
     private const float GoldItemRise = 20f, GoldItemSeconds = 0.5f;
+    // Scale of the label and how far above the paying ball it starts (canvas units): clear of the cart's body.
+    private const float GoldItemScale = 0.9f, GoldItemLift = 64f;
 
     /// <summary>
     /// A world point as a position in the panel's rectangle (relative to its centre, y down): projected

@@ -161,6 +161,11 @@ public sealed class ManagerPanel : BasePanel
         if (goldText != null) goldText.Value = Amount.Format(baseAmount);
         if (managerGoldText != null) managerGoldText.Value = Amount.Format(managerAmount);
         if (goldText1 != null) goldText1.Value = "+" + Amount.Format(BigInteger.Zero);
+        // Doubling nothing pays nothing: the video is offered only for an amount.
+        conllectButton?.GameObject.SetActive(goldValue.Sign > 0);
+        // Close then takes the doubling's place, so the card keeps no hole.
+        if (goldValue.Sign == 0 && closeBtn?.GetComponent<RectTransform>() is { } close && conllectButton?.GetComponent<RectTransform>() is { } collect)
+            close.AnchoredPosition = close.AnchoredPosition with { Y = collect.AnchoredPosition.Y };
 
         StartOpeningAnimation(t);
     }

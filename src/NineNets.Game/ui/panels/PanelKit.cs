@@ -38,6 +38,7 @@ internal static class PanelKit
         }
         data.gold = Amount.Print(gold + amount);
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+        if (amount.Sign > 0) Effects.FeedbackEffects.For(World.Current)?.RewardPaid();
     }
 
     /// <summary>Sets the panel's scale to zero and tweens it to one (the default ease).</summary>

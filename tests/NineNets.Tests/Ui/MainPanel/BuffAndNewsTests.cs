@@ -79,6 +79,10 @@ public sealed class BuffAndNewsTests
         Assert.False(button.Interactable);
         w.Run(5.05f);
         Assert.True(button.Interactable);
+
+        // The ring shows which buff it counts: the rain's ball (it has no indicator of its own) or the others' icons.
+        string ringIcon = indicator switch { null => "ball", "addSpeedImage" => "cart", "quanbuChangwaiText" => "bat", _ => "star" };
+        Assert.Equal(ringIcon, w.Widget<NineNets.Ui.Panels.BuffRingLook>("rainImages").Showing);
     }
 
     [Theory]

@@ -20,6 +20,23 @@ public sealed class LevelUpTests
         w.World.Step(UiClicker.Dt);
     }
 
+    /// <summary>A game saved with its bar full (or beyond) has a level-up waiting: the button is there as the panel opens.</summary>
+    [Theory]
+    [InlineData(12f, 12f, true)]
+    [InlineData(13f, 12f, true)]
+    [InlineData(11f, 12f, false)]
+    public void A_level_up_saved_waiting_shows_as_soon_as_the_panel_opens(float exp, float maxExp, bool waiting)
+    {
+        using var w = new MainPanelWorld(d => { d.exp = exp; d.maxExp = maxExp; });
+        w.Run(0.2f);
+        Assert.Equal(waiting, w.Find("LevelUpBtn").ActiveSelf);
+        Assert.Equal(!waiting, w.Find("levelSlider").ActiveSelf);
+        if (!waiting) return;
+        Assert.Equal(1f, w.Find("LevelUpBtn").Transform.LocalScale.X, 3);
+        w.Click("LevelUpBtn");
+        Assert.Equal((1, 0f), (w.Data.level, w.Data.exp));
+    }
+
     [Fact]
     public void The_twelfth_ball_of_a_new_game_pops_in_the_level_up_which_then_raises_the_level()
     {

@@ -144,9 +144,14 @@ public sealed class StationTests
             Assert.Equal(x, camera.Transform.Position.X);
             var launcher = camera.WorldToScreenPoint(FieldLayout.LauncherPosition(1));
             var slider = w.Find("ballValueSlider2").GetComponent<RectTransform>()!.WorldRect;
-            Assert.Equal(launcher.X, slider.Center.X, 2);
+            // Over the machine: within a few units of it across (it stands on the machine's top, which
+            // the perspective shifts a little from its foot).
+            Assert.InRange(slider.Center.X, launcher.X - 25f, launcher.X + 25f);
             Assert.True(slider.Max.Y < launcher.Y, "the column stands above the launcher");
-            Assert.True(slider.Max.Y <= 890 && slider.Y >= 650, "the column keeps between the buff column and the drawer");
+            // The reload slider sits over the machine's hopper, clear of the batter standing in front of it.
+            var hopper = camera.WorldToScreenPoint(FieldLayout.LauncherPosition(1) + new System.Numerics.Vector3(0f, 1.2f, 0f));
+            Assert.True(slider.Max.Y < hopper.Y, $"the reload slider (foot {slider.Max.Y}) is not above the hopper ({hopper.Y})");
+            Assert.True(slider.Max.Y <= 890 && slider.Y >= 470, "the column keeps between the top bar and the drawer");
         }
     }
 }

@@ -146,6 +146,24 @@ public sealed class UpgradePurchaseTests
     }
 
     [Fact]
+    public void A_purchase_pulse_keeps_the_row_inside_the_drawer()
+    {
+        using var w = new MainPanelWorld(d => d.gold = "250");
+        var row = w.Find("BallCapacityUpGradeBtn").GetComponent<RectTransform>()!;
+        var drawer = row.ParentRect!.WorldRect;
+        w.Click("BallCapacityUpGradeBtn");
+        float widest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            w.World.Step(UiClicker.Dt);
+            var r = row.WorldRect;
+            widest = MathF.Max(widest, r.Width);
+            Assert.True(r.X >= drawer.X && r.Max.X <= drawer.Max.X, $"the row ({r.X}..{r.Max.X}) pokes out of the drawer ({drawer.X}..{drawer.Max.X})");
+        }
+        Assert.True(widest > row.Size.X + 5f, "the row did not pulse");
+    }
+
+    [Fact]
     public void The_first_ball_capacity_purchase_of_a_game_with_250_gold()
     {
         using var w = new MainPanelWorld(d => d.gold = "250");

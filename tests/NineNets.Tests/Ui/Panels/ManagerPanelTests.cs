@@ -49,6 +49,8 @@ public sealed class ManagerPanelTests : IDisposable
         Assert.Equal(1, _w.GoldMessages);
         Assert.Equal(baseText, _w.Widget<Text>("managerpanel/goldText").Value);
         Assert.Equal(managerText, _w.Widget<Text>("managerpanel/managerGoldText").Value);
+        // Doubling is offered only for an amount: doubling nothing pays nothing.
+        Assert.Equal(credited > 0, panel.conllectButton!.GameObject.ActiveSelf);
 
         // Scale-in, then the bar fills to the time away and its marker pops in; the counter reaches the credit.
         _w.StepSeconds(ManagerPanel.CounterSeconds);
