@@ -14,10 +14,10 @@ chars=$(mktemp)
 trap 'rm -f "$chars"' EXIT
 # Every non-ASCII character of the C# sources of the game, the engine and the program.
 grep -rhoP '[^\x00-\x7F]' src --include=*.cs | sort -u | tr -d '\n' > "$chars"
-printf '×…·€£¥✓−≥≤→←↑↓•°±％：，。、！？（）《》“”‘’' >> "$chars"
+printf '×…·€£¥✓−≥≤→←↑↓◀▶•°±％：，。、！？（）《》“”‘’' >> "$chars"
 unicodes="U+0020-007E,U+00A0-017F,U+2000-206F,U+20AC"
 for weight in Regular Bold; do
-  python3 -m fontTools.subset "$src_dir/NotoSansCJK-$weight.ttc" --font-number=2 \
+  /usr/bin/python3 -m fontTools.subset "$src_dir/NotoSansCJK-$weight.ttc" --font-number=2 \
     --unicodes="$unicodes" --text-file="$chars" \
     --layout-features='kern,liga' --no-hinting --desubroutinize \
     --name-IDs='*' --name-languages='*' \

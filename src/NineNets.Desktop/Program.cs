@@ -105,6 +105,7 @@ internal static class SaveCommands
         if (o.SaveFile == null)
         {
             stdout.Write(text);
+            if (!text.EndsWith('\n')) stdout.WriteLine(); // the prompt after it on a line of its own
             return 0;
         }
         try

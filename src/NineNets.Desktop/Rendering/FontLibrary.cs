@@ -26,7 +26,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// kept to what the game shows. A test checks that every non-ASCII character in the sources' code and
     /// texts is here and in the game's own font.
     /// </summary>
-    public const string Symbols = "×…·€£¥✓−≥：◂▸←→";
+    public const string Symbols = "×…·€£¥✓−≥：◀▶←→";
     public const string CjkCharacters =
         "下不个了位值兄入全关准出击切则创到功加动包发台向含吸告器回地场型埋备外够完客容射已广建开弟态成我打换接" +
         "播收放数时有机束标概毕没法满火点状率现球理用画的目站算类经结置色被要角计设超车达过返这连速部里量金钱间随雨需顾飞鼠";

@@ -18,7 +18,7 @@ public sealed class BadCommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir.Sub("xdg"));
         File.WriteAllText(_dir.Sub("not-json.json"), "{ \"level\": 3, \"gold\": ");
         File.WriteAllText(_dir.Sub("wrong-type.json"), "{ \"gold\": true }");
-        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"gold\": \"-5\", \"unlockNum\": 1, \"carCountLevel\": 1, \"carcount\": 1, \"carCoutMaxNum\": 4 }");
+        File.WriteAllText(_dir.Sub("not-an-amount.json"), "{ \"level\": 1, \"gold\": \"-5\", \"unlockNum\": 1, \"carCountLevel\": 1, \"carcount\": 1, \"carCoutMaxNum\": 4 }");
     }
 
     public void Dispose()

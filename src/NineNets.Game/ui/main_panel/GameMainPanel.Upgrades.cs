@@ -519,13 +519,19 @@ public sealed partial class GameMainPanel
             Vector2 foot;
             bool inFront = true;
             var launcher = FieldLayout.LauncherPosition(i);
-            if (cam != null) foot = WorldToCanvas(launcher + ColumnFootLift, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
+            // Portrait: the foot is just above the hopper (the close camera would put the slider across the
+            // batter). The wide view's camera stands far back, and there the launcher itself is the foot.
+            var footPoint = WideLayout ? launcher : launcher + ColumnFootLift;
+            if (cam != null) foot = WorldToCanvas(footPoint, cam, picture, out inFront) - new Vector2(panel.X, panel.Y);
             else foot = new Vector2(VisibleField.X + VisibleField.Width / 2 - panel.X + (launcher.X - FieldLayout.LauncherX[1]) * HeadlessSpread, ColumnBandBottom);
             if (column.Transform.LocalScale.X != scale) column.Transform.LocalScale = new Vector3(scale, scale, 1f);
             float height = column.SizeDelta.Y * scale, halfWidth = column.SizeDelta.X * scale / 2;
+            // In portrait a column that reaches under the advert and buff column stays below it.
+            bool underSideColumn = foot.X + halfWidth > seenRight - MainPanelLayout.SideColumnRoom;
+            float top = underSideColumn ? Math.Max(ColumnBandTop, MainPanelLayout.SideColumnBottom) : ColumnBandTop;
             float y = WideLayout
                 ? Math.Clamp(foot.Y - ColumnFootGap, WideColumnBandTop + height, panel.Height - WideColumnBandMargin)
-                : Math.Clamp(foot.Y - ColumnFootGap, ColumnBandTop + height, ColumnBandBottom);
+                : Math.Clamp(foot.Y - ColumnFootGap, top + height, ColumnBandBottom);
             column.AnchoredPosition = new Vector2(foot.X, y);
             bool onPicture = inFront && foot.X > seenLeft - halfWidth && foot.X < seenRight + halfWidth;
             // In a wide view a column never stands under the advert and buff column beside the drawer.

@@ -109,8 +109,8 @@ public sealed partial class GameMainPanel
         if (_arrowCounts != (left, right))
         {
             _arrowCounts = (left, right);
-            ShowArrow(_leftArrow, _leftArrowText, left, "◂ " + left);
-            ShowArrow(_rightArrow, _rightArrowText, right, right + " ▸");
+            ShowArrow(_leftArrow, _leftArrowText, left, "◀ " + left);
+            ShowArrow(_rightArrow, _rightArrowText, right, right + " ▶");
         }
         // The hint waits until a station has been out of view for a moment: not for the frames in which a
         // new window size or a new station is still being taken into the camera's range.

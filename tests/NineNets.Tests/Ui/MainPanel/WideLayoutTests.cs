@@ -132,10 +132,12 @@ public sealed class WideLayoutTests
         {
             if (!text.GameObject.ActiveInHierarchy || text.Value.Length == 0) continue;
             var r = text.GetComponent<RectTransform>()!.WorldRect;
-            float span = text.Value.Length * text.FontSize * 0.5f;
+            // The type is drawn at its size times the scale its box is drawn at (a scaled-down column).
+            float size = text.FontSize * MathF.Abs(text.Transform.LossyScale.Y);
+            float span = text.Value.Length * size * 0.5f;
             float lines = text.Wrap ? MathF.Ceiling(span / r.Width) : 1f;
-            Assert.True((text.Wrap || span <= r.Width + 1f) && lines * text.FontSize * (lines > 1 ? 1.25f : 1f) <= r.Height + 1f,
-                $"\"{text.Value}\" at {text.FontSize} does not fit its box {r}");
+            Assert.True((text.Wrap || span <= r.Width + 1f) && lines * size * (lines > 1 ? 1.25f : 1f) <= r.Height + 1f,
+                $"\"{text.Value}\" at {size} does not fit its box {r}");
         }
     }
 
@@ -304,7 +306,7 @@ public sealed class WideLayoutTests
         using var w = Open(450, 800, owned: 6, level: 5);
         Assert.Equal((0, 3), w.Panel.StationsOutOfView);
         Assert.False(w.Shown(GameMainPanel.LeftArrowName));
-        Assert.Equal("3 ▸", w.Label(GameMainPanel.RightArrowName, "Text"));
+        Assert.Equal("3 ▶", w.Label(GameMainPanel.RightArrowName, "Text"));
 
         w.Click(GameMainPanel.RightArrowName);
         w.Run(2f);
@@ -313,7 +315,7 @@ public sealed class WideLayoutTests
         Assert.Equal(0, w.Panel.StationsOutOfView.Right);
         Assert.False(w.Shown(GameMainPanel.RightArrowName));
         Assert.True(w.Panel.StationsOutOfView.Left > 0);
-        Assert.Equal("◂ " + w.Panel.StationsOutOfView.Left, w.Label(GameMainPanel.LeftArrowName, "Text"));
+        Assert.Equal("◀ " + w.Panel.StationsOutOfView.Left, w.Label(GameMainPanel.LeftArrowName, "Text"));
 
         w.Click(GameMainPanel.LeftArrowName);
         w.Run(2f);
