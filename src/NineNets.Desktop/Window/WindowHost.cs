@@ -85,14 +85,24 @@ internal sealed class WindowHost
             var placement = remember ? WindowPlacement.Restore(world.Store, Monitors()) : null;
             if (placement != null) Place(placement);
             else if (options.Size == null) FitToMonitor();
-            using var renderer = new Renderer();
+            var renderer = new Renderer();
             Log.Info("Window: text is drawn with " + (renderer.Fonts.PathOf(FontFace.Regular) ?? "Raylib's built-in font (no TrueType font was found)")
                 + (renderer.Fonts.PathOf(FontFace.Bold) is { } bold && bold != renderer.Fonts.PathOf(FontFace.Regular) ? ", bold " + bold : "")
                 + (renderer.Fonts.CjkPath is { } cjk ? ", Chinese " + cjk : ""));
             if (!options.Verbose) SoundLibraryLog.Quiet();
             using var audio = DesktopAudio.TryCreate();
             if (!audio.IsAvailable && !options.Verbose) stderr.WriteLine(SoundLibraryLog.NoDeviceLine);
-            return Loop(world, options, clock, renderer, audio, stderr, remember);
+            try
+            {
+                return Loop(world, options, clock, renderer, audio, stderr, remember);
+            }
+            finally
+            {
+                // With the window gone from outside, its context's drawable is gone too: freeing the
+                // textures then crashed the software rasteriser's threads (they may still be drawing
+                // into it). The process is about to end, and the driver frees them with it.
+                if (!DisplayGuard.WindowLost) renderer.Dispose();
+            }
         }
         finally
         {

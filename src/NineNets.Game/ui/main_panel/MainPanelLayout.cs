@@ -23,8 +23,11 @@ public sealed class MainPanelLayout : Component
 {
     /// <summary>Width of the upgrade column of a wide canvas, in canvas units.</summary>
     public const float DrawerWidth = 750f;
-    /// <summary>How far the drawer column starts below the top of the canvas.</summary>
-    public const float DrawerTop = 128f;
+    /// <summary>
+    /// How far the drawer column starts below the top of the canvas: under the top bar, with room above
+    /// it for the buy-amount ear that stands on the drawer's top edge (over the top bar it hid the gear).
+    /// </summary>
+    public const float DrawerTop = 188f;
     /// <summary>The field picture reaches this far under the drawer column, behind its rounded corner.</summary>
     public const float PictureOverlap = 30f;
     /// <summary>
