@@ -20,6 +20,7 @@ public static class GameApp
     public static void Install(World world)
     {
         ResetProcessState();
+        Core.GameSounds.Install(world);
         ServicesScenes.Register(world);
         FieldAssets.Install(world);
         SecondaryPanels.Install(world);
