@@ -367,7 +367,7 @@ public sealed partial class GameMainPanel : BasePanel
         copy.Transform.LocalScale = Vector3.One;
         var rect = copy.Rect();
         rect.AnchoredPosition = World2UI(position);
-        var worth = kind == E_BallEnum.doubleball ? 2 * (BigInteger)Data.ballgold : Data.ballgold;
+        var worth = GoldAccount.BallWorth(Data, kind);
         if (copy.Find("goldText")?.GetComponent<Text>() is { } label) label.Value = "+" + Amount.Format(worth);
         var to = rect.AnchoredPosition - new Vector2(0, GoldItemRise);
         World.Tweens.AnchorPos(rect, to, GoldItemSeconds).OnComplete(() => World.Destroy(copy));
