@@ -362,7 +362,7 @@ public sealed partial class GameMainPanel : BasePanel
     /// <summary>A "+" gold label at the ball's place on the screen that rises 20 units in half a second and goes.</summary>
     public void CreatBallItemView(E_BallEnum kind, Vector3 position)
     {
-        var copy = UiCopy.Clone(ballGoldItem.GameObject, Transform);
+        var copy = WidgetCopy.Clone(ballGoldItem.GameObject, Transform);
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
         var rect = copy.Rect();
@@ -436,7 +436,7 @@ public sealed partial class GameMainPanel : BasePanel
     // start of every frame's call, press or not.
     private void SpawnRipple(Vector2 local)
     {
-        var copy = UiCopy.Clone(clickImage.GameObject, Transform);
+        var copy = WidgetCopy.Clone(clickImage.GameObject, Transform);
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
         copy.Rect().AnchoredPosition = local;
