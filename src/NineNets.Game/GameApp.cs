@@ -26,7 +26,7 @@ public static class GameApp
         SecondaryPanels.Install(world);
         Extras.ExtrasSetup.Install(world);
         MainPanelInstall(world);
-        FieldHooks.OpenMainPanels = OpenMainPanels;
+        FieldHooks.For(world).OpenMainPanels = OpenMainPanels;
     }
 
     // The main panel and, when a saved game exists and time has passed since its save, the
@@ -46,14 +46,13 @@ public static class GameApp
     /// <summary>
     /// Forgets the process-wide state of a previous game in this process (the message bus, the module
     /// registry, the clock and the service singletons), so that a new world starts exactly as a new
-    /// process would. Pending player notices are kept: the host posts them before installing the game.
+    /// process would. What a world owns (its notices, hooks and services) goes with the world.
     /// </summary>
     public static void ResetProcessState()
     {
         Core.MessageBus.Reset();
         Core.ModuleManager.Reset();
         Core.GameTimeController.Reset();
-        FieldHooks.Reset();
         BallRainPointsController.ResetInstance();
         OutLog.Reset();
         FirebaseInit.Reset();

@@ -65,7 +65,7 @@ public sealed class ReadOnlyStoreTests : IDisposable
         ModuleManager.Instance.RegishterAllModules(world);
         SecondaryPanels.Install(world);
         GameDataStore.InInModule(world, ModuleManager.Instance.Get<MainUIModule>()!);
-        GameNotices.Posted += _notices.Add;
+        GameNotices.For(world).Posted += _notices.Add;
         TipPanel.ShowPendingNotices(world);
         GameTimeController.Create(world);
         world.Step(Frame);
