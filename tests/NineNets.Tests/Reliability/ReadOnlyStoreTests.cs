@@ -171,13 +171,3 @@ public sealed class ReadOnlyStoreTests : IDisposable
         Assert.Equal(3, last.unlockNum);
     }
 }
-
-/// <summary>A test that needs a folder the program cannot write: as root, the program runs as "nobody".</summary>
-public sealed class ReadOnlyFolderFactAttribute : FactAttribute
-{
-    public ReadOnlyFolderFactAttribute()
-    {
-        if (OperatingSystem.IsWindows() || (Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv")))
-            Skip = "needs Unix permissions that stop the program (a user other than root, or setpriv to become one)";
-    }
-}
