@@ -20,13 +20,26 @@ public static class GameApp
     public static void Install(World world)
     {
         ResetProcessState();
+        InstallParts(world, GameParts.All);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="world"/> the game's sounds and the <paramref name="parts"/> asked for, each
+    /// exactly as <see cref="Install"/> does and in its order; the process-wide state is left as it is.
+    /// Small worlds (tests) take the few parts they need this way.
+    /// </summary>
+    public static void InstallParts(World world, GameParts parts)
+    {
         Core.GameSounds.Install(world);
-        ServicesScenes.Register(world);
-        FieldAssets.Install(world);
-        SecondaryPanels.Install(world);
-        Extras.ExtrasSetup.Install(world);
-        MainPanelInstall(world);
-        FieldHooks.For(world).OpenMainPanels = OpenMainPanels;
+        if (parts.HasFlag(GameParts.Services)) ServicesScenes.Register(world);
+        if (parts.HasFlag(GameParts.Field)) FieldAssets.Install(world);
+        if (parts.HasFlag(GameParts.Panels)) SecondaryPanels.Install(world);
+        if (parts.HasFlag(GameParts.Extras)) Extras.ExtrasSetup.Install(world);
+        if (parts.HasFlag(GameParts.MainPanel))
+        {
+            MainPanelInstall(world);
+            FieldHooks.For(world).OpenMainPanels = OpenMainPanels;
+        }
     }
 
     // The main panel and, when a saved game exists and time has passed since its save, the
@@ -69,4 +82,22 @@ public static class GameApp
         reason = why;
         return ok;
     }
+}
+
+/// <summary>The parts of the game that <see cref="GameApp.InstallParts"/> puts into a world.</summary>
+[Flags]
+public enum GameParts
+{
+    None = 0,
+    /// <summary>The start-up scene and the outside services' gateways (the log file, analytics, attribution, adverts).</summary>
+    Services = 1,
+    /// <summary>The game scene: the field, its objects and their templates.</summary>
+    Field = 2,
+    /// <summary>The secondary panels (rewards, tips, settings, offline earnings).</summary>
+    Panels = 4,
+    /// <summary>The desktop extras (backups, export and import, statistics, keys).</summary>
+    Extras = 8,
+    /// <summary>The main panel, and the field's hook that opens it once the game scene is up.</summary>
+    MainPanel = 16,
+    All = Services | Field | Panels | Extras | MainPanel,
 }

@@ -63,7 +63,7 @@ public sealed class ReadOnlyStoreTests : IDisposable
         var world = new World(new WorldOptions { Store = store, DataDirectory = _dir.Path, Clock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)) });
         World.Current = world;
         ModuleManager.Instance.RegishterAllModules(world);
-        SecondaryPanels.Install(world);
+        GameApp.InstallParts(world, GameParts.Panels);
         GameDataStore.InInModule(world, ModuleManager.Instance.Get<MainUIModule>()!);
         GameNotices.For(world).Posted += _notices.Add;
         TipPanel.ShowPendingNotices(world);
