@@ -49,7 +49,7 @@ public static class GameApp
     private static void OpenMainPanels(World world, bool hasSave)
     {
         OpenMainPanel(world);
-        if (hasSave && Core.GameTimeController.Create(world).GetOffsetTime() > 1) world.Panels.Open<ManagerPanel>(UILayer.Common);
+        if (hasSave && Core.GameTimeController.Create(world).TimeAway > 1) world.Panels.Open<ManagerPanel>(UILayer.Common);
         TipPanel.ShowPendingNotices(world);
     }
 
