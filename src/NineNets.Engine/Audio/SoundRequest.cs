@@ -2,7 +2,7 @@ namespace NineNets.Engine;
 
 /// <summary>
 /// One accepted sound request with the variation it plays with: which of the sound's takes, a pitch
-/// ratio (1 = as made), a level (1 = the sound's usual level), a start delay and, for a crowd of coins,
+/// ratio (1 = as made), a level (1 = the sound's usual level), a start delay and, for a crowding sound,
 /// how long to let it ring before it is faded out.
 /// </summary>
 /// <param name="Key">The sound: its key in the table the game gave <see cref="AudioService.Configure"/>.</param>
