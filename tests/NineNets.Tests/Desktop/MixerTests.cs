@@ -1,5 +1,5 @@
-using NineNets.Desktop.Audio;
 using NineNets.Core;
+using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
 namespace NineNets.Tests.Desktop;

@@ -1,6 +1,6 @@
 using System.Text;
-using NineNets.Desktop.Audio;
 using NineNets.Core;
+using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
 namespace NineNets.Tests.Desktop;

@@ -1,5 +1,5 @@
-using NineNets.Tests.Engine;
 using NineNets.Tests.Desktop;
+using NineNets.Tests.Engine;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
