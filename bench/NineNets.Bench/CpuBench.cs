@@ -41,7 +41,8 @@ internal static class CpuBench
             while (!stop.IsCancellationRequested)
             {
                 if (Cpu() is double c) lock (samples) samples.Add((wall.Elapsed.TotalSeconds, c));
-                Thread.Sleep(250);
+                // A sampling thread beside the game, not game code: waiting between samples is its job.
+                stop.Token.WaitHandle.WaitOne(250);
             }
         }) { IsBackground = true };
         sampler.Start();

@@ -24,6 +24,16 @@ internal sealed class DataStore : IDisposable
     public StoreOpenReport Report { get; }
 
     /// <summary>
+    /// What the player is told on the tip panel once the game is up: a broken save kept aside. A folder that
+    /// cannot be written is told by the clock at the first save that fails, once: telling it here too would
+    /// say it twice.
+    /// </summary>
+    public string? PlayerNotice => !Report.BrokenFileMovedAside ? null
+        : Report.Carried.Contains(Core.GameDataStore.GameDataKey)
+            ? $"The saved-game file was not in the form this game writes, so it was kept as {Path.GetFileName(Report.MovedAsideTo)} in {Folder}; your saved game was carried into a new file."
+            : $"The saved-game file could not be read, so it was kept as {Path.GetFileName(Report.MovedAsideTo)} in {Folder} and a new game was started.";
+
+    /// <summary>
     /// Takes the folder's lock (<paramref name="dataDir"/>, else the per-user default), then opens the store in it.
     /// Another running copy on the same folder throws <see cref="DataFolderException"/>. Problems the player
     /// should know of (a broken save kept aside, a folder that cannot be saved to) go to <paramref name="stderr"/>
@@ -47,12 +57,6 @@ internal sealed class DataStore : IDisposable
             {
                 Log.Warning(report.Problem);
                 stderr.WriteLine("NineNets: " + report.Problem);
-                // The player sees this on the tip panel once the game is up. A folder that cannot be written
-                // is told by the clock at the first save that fails, once: telling it here too would say it twice.
-                if (report.BrokenFileMovedAside && report.Carried.Contains(Core.GameDataStore.GameDataKey))
-                    Core.GameNotices.Post($"The saved-game file was not in the form this game writes, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder}; your saved game was carried into a new file.");
-                else if (report.BrokenFileMovedAside)
-                    Core.GameNotices.Post($"The saved-game file could not be read, so it was kept as {Path.GetFileName(report.MovedAsideTo)} in {folder} and a new game was started.");
             }
             return new DataStore(folder, store, report, folderLock);
         }

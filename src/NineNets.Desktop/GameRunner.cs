@@ -36,6 +36,7 @@ internal static class GameRunner
             Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
         Log.Info($"Nine Nets: data folder {data.Folder}, seed {seed}");
+        if (data.PlayerNotice is { } notice) Core.GameNotices.For(world).Post(notice);
         try
         {
             GameApp.Install(world);

@@ -20,14 +20,28 @@ public static class GameApp
     public static void Install(World world)
     {
         ResetProcessState();
+        InstallParts(world, GameParts.All);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="world"/> the game's sounds and the <paramref name="parts"/> asked for, each
+    /// exactly as <see cref="Install"/> does and in its order; the process-wide state is left as it is.
+    /// Small worlds (tests) take the few parts they need this way.
+    /// </summary>
+    public static void InstallParts(World world, GameParts parts)
+    {
+        Core.GameSounds.Install(world);
         world.Ui.KeepsHeightWhenWide = true; // a landscape window widens the canvas instead of showing bars
         UiScaleSetting.Apply(world);
-        ServicesScenes.Register(world);
-        FieldAssets.Install(world);
-        SecondaryPanels.Install(world);
-        Extras.ExtrasSetup.Install(world);
-        MainPanelInstall(world);
-        FieldHooks.OpenMainPanels = OpenMainPanels;
+        if (parts.HasFlag(GameParts.Services)) ServicesScenes.Register(world);
+        if (parts.HasFlag(GameParts.Field)) FieldAssets.Install(world);
+        if (parts.HasFlag(GameParts.Panels)) SecondaryPanels.Install(world);
+        if (parts.HasFlag(GameParts.Extras)) Extras.ExtrasSetup.Install(world);
+        if (parts.HasFlag(GameParts.MainPanel))
+        {
+            MainPanelInstall(world);
+            FieldHooks.For(world).OpenMainPanels = OpenMainPanels;
+        }
     }
 
     // The main panel and, when a saved game exists and time has passed since its save, the
@@ -47,14 +61,13 @@ public static class GameApp
     /// <summary>
     /// Forgets the process-wide state of a previous game in this process (the message bus, the module
     /// registry, the clock and the service singletons), so that a new world starts exactly as a new
-    /// process would. Pending player notices are kept: the host posts them before installing the game.
+    /// process would. What a world owns (its notices, hooks and services) goes with the world.
     /// </summary>
     public static void ResetProcessState()
     {
         Core.MessageBus.Reset();
         Core.ModuleManager.Reset();
         Core.GameTimeController.Reset();
-        FieldHooks.Reset();
         BallRainPointsController.ResetInstance();
         OutLog.Reset();
         FirebaseInit.Reset();
@@ -71,4 +84,22 @@ public static class GameApp
         reason = why;
         return ok;
     }
+}
+
+/// <summary>The parts of the game that <see cref="GameApp.InstallParts"/> puts into a world.</summary>
+[Flags]
+public enum GameParts
+{
+    None = 0,
+    /// <summary>The start-up scene and the outside services' gateways (the log file, analytics, attribution, adverts).</summary>
+    Services = 1,
+    /// <summary>The game scene: the field, its objects and their templates.</summary>
+    Field = 2,
+    /// <summary>The secondary panels (rewards, tips, settings, offline earnings).</summary>
+    Panels = 4,
+    /// <summary>The desktop extras (backups, export and import, statistics, keys).</summary>
+    Extras = 8,
+    /// <summary>The main panel, and the field's hook that opens it once the game scene is up.</summary>
+    MainPanel = 16,
+    All = Services | Field | Panels | Extras | MainPanel,
 }

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Engine;
 
 namespace NineNets.Desktop.Audio;
@@ -81,7 +82,7 @@ public sealed class Mixer
         var jobs = new List<(SoundId Id, int Take)>();
         foreach (var id in ids)
         {
-            bank[(int)id] = new float[AudioService.TakeCount(id)][];
+            bank[(int)id] = new float[GameSounds.TakeCount(id)][];
             for (int t = 0; t < bank[(int)id].Length; t++) jobs.Add((id, t));
         }
         // Some 50 ms of synthesis on one core: spread over the machine's cores, it adds little to the start-up.
@@ -160,7 +161,7 @@ public sealed class Mixer
     /// </summary>
     public void Play(in SoundRequest request)
     {
-        int id = (int)request.Id;
+        int id = request.Key;
         if ((uint)id >= (uint)_bank.Length || (uint)id >= (uint)Mix.Length) return;
         var takes = _bank[id];
         if (takes is not { Length: > 0 }) return;

@@ -1,4 +1,4 @@
-using NineNets.Engine;
+using NineNets.Core;
 
 namespace NineNets.Desktop.Audio;
 
@@ -27,12 +27,12 @@ public static class Synth
     public static float[] Generate(SoundId id) => Generate(id, 0);
 
     /// <summary>
-    /// The samples of take <paramref name="take"/> of <paramref name="id"/> (0 .. <see cref="AudioService.TakeCount"/> - 1),
+    /// The samples of take <paramref name="take"/> of <paramref name="id"/> (0 .. <see cref="GameSounds.TakeCount"/> - 1),
     /// each in [-<see cref="PeakLevel"/>, <see cref="PeakLevel"/>].
     /// </summary>
     public static float[] Generate(SoundId id, int take)
     {
-        if ((uint)take >= (uint)AudioService.TakeCount(id))
+        if ((uint)take >= (uint)GameSounds.TakeCount(id))
             throw new ArgumentOutOfRangeException(nameof(take), take, "no such take of " + id);
         float[] raw = id switch
         {

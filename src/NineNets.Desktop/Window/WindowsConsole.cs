@@ -67,7 +67,9 @@ internal static unsafe partial class WindowsConsole
     {
         if (type is not (CtrlCloseEvent or CtrlLogoffEvent or CtrlShutdownEvent)) return 0; // Ctrl+C: the runtime's handler
         s_closeRequested = true;
+#pragma warning disable RS0030 // runs on the system's console thread, not a frame: holding it is how the quit save gets its time
         Thread.Sleep(HoldMilliseconds);
+#pragma warning restore RS0030
         return 1;
     }
 

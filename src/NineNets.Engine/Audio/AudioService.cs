@@ -1,20 +1,21 @@
 namespace NineNets.Engine;
 
 /// <summary>
-/// Sound requests of one world. Game code calls <see cref="Play"/>; the desktop host drains the queue once
-/// a frame and plays what it finds. Headless hosts never drain: the queue is bounded and drops its oldest
-/// request when full, so a long run without sound costs nothing.
+/// Sound requests of one world, a rate-limited queue by sound key. The game gives the table of its sounds
+/// (<see cref="Configure"/>: per key, its gap and variation) and calls <see cref="Play"/>; the desktop host
+/// drains the queue once a frame and plays what it finds. Headless hosts never drain: the queue is bounded
+/// and drops its oldest request when full, so a long run without sound costs nothing. Until a table is
+/// given, every key is unknown and nothing is accepted.
 ///
-/// Each sound has a minimum gap between two accepted requests, so that many stations firing in the same
-/// frame, or a ball rain paying a coin per ball, make a steady patter rather than a roar. The gaps are
-/// measured in scaled game time (a faster game plays more sounds per real second, a paused game plays
-/// none twice), except the UI click, which is measured in unscaled time so that buttons keep ticking
-/// while the game is paused.
+/// Each sound has a minimum gap between two accepted requests, so that many sources firing in the same
+/// frame make a steady patter rather than a roar. The gaps are measured in scaled game time (a faster game
+/// plays more sounds per real second, a paused game plays none twice), except for sounds tuned to unscaled
+/// time, which keep answering while the game is paused.
 ///
 /// Every accepted request carries its own small variation (<see cref="SoundRequest"/>): one of the sound's
-/// takes, a pitch and a level a little off the usual, so that nothing repeats sample for sample. Coins that
-/// crowd together climb in pitch like a count, get quieter the thicker they come and are cut short into a
-/// patter, so a ball rain never settles into a tone. The variation comes from a random stream of its own,
+/// takes, a pitch and a level a little off the usual, so that nothing repeats sample for sample. The one
+/// sound that crowds climbs in pitch like a count when it comes thick, gets quieter and is cut short into a
+/// patter, so a burst never settles into a tone. The variation comes from a random stream of its own,
 /// seeded from the world's seed: a seed plays the same sounds in every run, and because the game's own
 /// random source is never drawn from here, whether anyone listens changes nothing the game does.
 ///
@@ -34,45 +35,45 @@ public sealed class AudioService
     /// <summary>Mixed into the world's seed to give the variation a stream of its own.</summary>
     private const ulong VariationStream = 0x5A0D_F00D_0A0D_10E5UL;
 
-    /// <summary>How long a burst of coins counts as one crowd (the time constant of <see cref="CoinCrowd"/>), in seconds.</summary>
+    /// <summary>How long a burst of the crowding sound counts as one crowd (the time constant of <see cref="Crowd"/>), in seconds.</summary>
     public const double CrowdSeconds = 0.6;
-
-    /// <summary>
-    /// Per sound: how many takes, how far the pitch may stray (semitones each way), how far the level may
-    /// stray (dB each way) and how late it may start (seconds; the launch and the crack, so that nine stations
-    /// do not tick in lockstep).
-    /// </summary>
-    private static readonly (int Takes, float Semitones, float Decibels, float MaxDelay)[] Variation =
-    [
-        (3, 0.8f, 1.5f, 0.008f), // LauncherRelease
-        (3, 1.2f, 2.0f, 0.008f), // BatCrack
-        (3, 0.5f, 2.0f, 0.0f),   // Coin (and the crowd's climb, below)
-        (2, 1.0f, 1.5f, 0.0f),   // CartUnload
-        (1, 0.0f, 0.5f, 0.0f),   // LevelUp: an arpeggio stays in tune
-        (2, 0.7f, 1.0f, 0.0f),   // BuffStart
-        (2, 0.6f, 1.0f, 0.0f),   // Click: a UI sound answers at once
-    ];
-
-    private static readonly int SoundCount = Enum.GetValues<SoundId>().Length;
 
     private readonly GameTime _time;
     private readonly SoundRequest[] _queue = new SoundRequest[QueueCapacity];
-    private readonly double[] _lastAccepted;
+    private SoundTuning[] _tuning = [];
+    private double[] _lastAccepted = [];
+    private int _crowdKey = -1;
     private readonly GameRandom _variation;
     private int _head;
     private int _count;
     private float _volume = 1f;
     private double _crowd;
     private double _crowdTime = double.NegativeInfinity;
-    private SoundRequest _lastCoin;
+    private SoundRequest _lastCrowded;
 
     public AudioService(GameTime time, ulong seed = 1)
     {
         _time = time;
-        _lastAccepted = new double[SoundCount];
-        Array.Fill(_lastAccepted, double.NegativeInfinity);
         _variation = new GameRandom(seed ^ VariationStream);
     }
+
+    /// <summary>
+    /// Gives the table of sounds: entry k tunes sound key k. Replaces any earlier table and forgets the
+    /// gaps measured under it.
+    /// </summary>
+    public void Configure(IReadOnlyList<SoundTuning> sounds)
+    {
+        _tuning = sounds.ToArray();
+        _lastAccepted = new double[_tuning.Length];
+        Array.Fill(_lastAccepted, double.NegativeInfinity);
+        _crowdKey = Array.FindIndex(_tuning, t => t.Crowds);
+    }
+
+    /// <summary>How many sound keys the table has (0 until <see cref="Configure"/>).</summary>
+    public int SoundCount => _tuning.Length;
+
+    /// <summary>The key a <see cref="Button"/> plays when clicked; null for silent buttons.</summary>
+    public int? ButtonSound { get; set; }
 
     /// <summary>When set, <see cref="Play"/> records nothing and the host plays nothing.</summary>
     public bool Muted { get; set; }
@@ -87,14 +88,11 @@ public sealed class AudioService
     /// <summary>The volume in whole percent, as the settings slider and the store hold it.</summary>
     public int VolumePercent => (int)MathF.Round(_volume * 100f);
 
-    /// <summary>How many takes the host makes of <paramref name="id"/>.</summary>
-    public static int TakeCount(SoundId id) => (uint)id < (uint)Variation.Length ? Variation[(int)id].Takes : 1;
-
     /// <summary>
-    /// The coins heard lately, each counting less the longer ago it was (time constant <see cref="CrowdSeconds"/>):
-    /// about 1 for a lone coin, about 5 in a rain of eight a second.
+    /// The crowding sound's requests heard lately, each counting less the longer ago it was (time constant
+    /// <see cref="CrowdSeconds"/>): about 1 for a lone one, about 5 at eight a second.
     /// </summary>
-    public double CoinCrowd => _crowd * Math.Exp(-(_time.Time - _crowdTime) / CrowdSeconds);
+    public double Crowd => _crowd * Math.Exp(-(_time.Time - _crowdTime) / CrowdSeconds);
 
     /// <summary>
     /// While set, <see cref="Play"/> records nothing either, without touching the stored switch (the
@@ -109,68 +107,50 @@ public sealed class AudioService
     public long DroppedCount { get; private set; }
 
     /// <summary>
-    /// The shortest time between two accepted requests of <paramref name="id"/>, in seconds.
-    /// Coins: at most eight a second.
+    /// Asks for sound <paramref name="key"/> to be played this frame. Returns false when muted, when the key
+    /// is not in the table, or when the same sound was accepted too recently (see <see cref="SoundTuning.MinimumGap"/>).
     /// </summary>
-    public static double MinimumGap(SoundId id) => id switch
-    {
-        SoundId.Coin => 1.0 / 8.0,
-        SoundId.LauncherRelease => 0.06,
-        SoundId.BatCrack => 0.06,
-        SoundId.CartUnload => 0.3,
-        SoundId.LevelUp => 0.5,
-        SoundId.BuffStart => 0.5,
-        SoundId.Click => 0.05,
-        _ => 0.1,
-    };
-
-    /// <summary>Whether the gap of <paramref name="id"/> runs on unscaled time (UI sounds).</summary>
-    public static bool UsesUnscaledTime(SoundId id) => id == SoundId.Click;
-
-    /// <summary>
-    /// Asks for <paramref name="id"/> to be played this frame. Returns false when muted or when the same
-    /// sound was accepted too recently (see <see cref="MinimumGap"/>).
-    /// </summary>
-    public bool Play(SoundId id)
+    public bool Play(int key)
     {
         if (Muted || Silenced) return false;
-        int index = (int)id;
-        if ((uint)index >= (uint)SoundCount) return false;
+        if ((uint)key >= (uint)_tuning.Length) return false;
+        ref readonly var tuning = ref _tuning[key];
 
-        double now = UsesUnscaledTime(id) ? _time.UnscaledTime : _time.Time;
+        double now = tuning.UnscaledTime ? _time.UnscaledTime : _time.Time;
         // The small allowance keeps a gap of exactly N frames from failing on rounding of summed frame times.
-        if (now - _lastAccepted[index] < MinimumGap(id) - 1e-6) return false;
-        _lastAccepted[index] = now;
-        Enqueue(Vary(id));
+        if (now - _lastAccepted[key] < tuning.MinimumGap - 1e-6) return false;
+        _lastAccepted[key] = now;
+        Enqueue(Vary(key, tuning));
         return true;
     }
 
     /// <summary>Draws the variation of one accepted request.</summary>
-    private SoundRequest Vary(SoundId id)
+    private SoundRequest Vary(int key, in SoundTuning tuning)
     {
-        var (takes, semitones, decibels, maxDelay) = Variation[(int)id];
+        var (_, _, takes, semitones, decibels, maxDelay, _) = tuning;
         int take = takes > 1 ? _variation.Range(0, takes - 1) : 0;
         float pitchSteps = semitones > 0 ? _variation.Range(-semitones, semitones) : 0f;
         float levelDb = decibels > 0 ? _variation.Range(-decibels, decibels) : 0f;
         float delay = maxDelay > 0 ? _variation.Range(0f, maxDelay) : 0f;
         float length = 0f;
 
-        if (id == SoundId.Coin)
+        bool crowds = key == _crowdKey;
+        if (crowds)
         {
-            double crowd = CoinCrowd + 1;
+            double crowd = Crowd + 1;
             _crowd = crowd;
             _crowdTime = _time.Time;
-            // A burst climbs like a count: about a semitone a coin at first, up to a fifth, while it lasts.
+            // A burst climbs like a count: about a semitone a request at first, up to a fifth, while it lasts.
             pitchSteps += (float)Math.Min(7.0, (crowd - 1) * 1.4);
             // Thicker and thicker, quieter and shorter: a crowd is a patter, not a row of ringing bells.
             levelDb -= (float)(3.5 * Math.Log2(crowd));
             if (crowd > 1.8) length = (float)Math.Max(0.07, 0.2 / crowd * 1.8);
-            // Never the same coin twice running: another take when the draw repeats the last one.
-            if (take == _lastCoin.Take && takes > 1) take = (take + 1 + _variation.Range(0, takes - 2)) % takes;
+            // Never the same take twice running: another take when the draw repeats the last one.
+            if (take == _lastCrowded.Take && takes > 1) take = (take + 1 + _variation.Range(0, takes - 2)) % takes;
         }
 
-        var request = new SoundRequest(id, take, MathF.Pow(2f, pitchSteps / 12f), MathF.Pow(10f, levelDb / 20f), delay, length);
-        if (id == SoundId.Coin) _lastCoin = request;
+        var request = new SoundRequest(key, take, MathF.Pow(2f, pitchSteps / 12f), MathF.Pow(10f, levelDb / 20f), delay, length);
+        if (crowds) _lastCrowded = request;
         return request;
     }
 
@@ -207,9 +187,9 @@ public sealed class AudioService
     }
 
     /// <summary>Moves every waiting request, oldest first, to the end of <paramref name="into"/>, keeping only which sound.</summary>
-    public void DrainInto(List<SoundId> into)
+    public void DrainInto(List<int> into)
     {
-        while (TryDequeue(out var request)) into.Add(request.Id);
+        while (TryDequeue(out var request)) into.Add(request.Key);
     }
 
     /// <summary>Forgets every waiting request.</summary>

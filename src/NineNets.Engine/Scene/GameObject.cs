@@ -35,7 +35,7 @@ public sealed class GameObject
         internal set => _isDestroyed = value;
     }
     private bool _isDestroyed;
-    /// <summary>Set once <see cref="World.Destroy"/> has been asked for this object (it goes at the end of the frame).</summary>
+    /// <summary>Set once <see cref="World.Destroy(GameObject?)"/> has been asked for this object (it goes at the end of the frame).</summary>
     public bool PendingDestroy { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;

@@ -36,6 +36,9 @@ public sealed class World
     private List<GameObject> _destroyQueue = new(), _destroyBatch = new();
     private List<Component> _componentDestroyQueue = new(), _componentDestroyBatch = new();
     private long _nextCreationIndex;
+    // What the world owns for the game beside its scene objects (see Owned and One).
+    private readonly Dictionary<Type, object> _owned = new();
+    private readonly Dictionary<Type, Component> _ones = new();
     private bool _quitting;
 
     public World(WorldOptions? options = null)
@@ -383,6 +386,40 @@ public sealed class World
         foreach (var c in _components)
             if (!c.IsDestroyed && c is T t) return t;
         return null;
+    }
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> of this world that is not a scene object (a game's per-world services,
+    /// hooks or queues): made by <paramref name="create"/> on first use, then the same object for the world's
+    /// life, and gone with the world. Safe from any thread.
+    /// </summary>
+    public T Owned<T>(Func<World, T> create) where T : class
+    {
+        lock (_owned)
+        {
+            if (_owned.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create(this);
+            _owned[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// The one live <typeparamref name="T"/> component of this world: the one handed out last while it lives
+    /// (not destroyed, not about to be), else the first such one, else a new object named
+    /// <paramref name="objectName"/> holding a new one. Main thread only; a hit costs one look-up.
+    /// </summary>
+    public T One<T>(string objectName) where T : Component, new()
+    {
+        if (_ones.TryGetValue(typeof(T), out var found) && IsLive(found)) return (T)found;
+        T? one = null;
+        foreach (var c in _components)
+            if (c is T t && IsLive(t)) { one = t; break; }
+        one ??= CreateObject(objectName).AddComponent<T>();
+        _ones[typeof(T)] = one;
+        return one;
+
+        static bool IsLive(Component c) => !c.IsDestroyed && !c.GameObject.PendingDestroy;
     }
 
     /// <summary>The first live root-or-nested object with this name.</summary>

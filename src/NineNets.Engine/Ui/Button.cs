@@ -12,7 +12,7 @@ public sealed class Button : Selectable
     public void Click()
     {
         if (!IsInteractable()) return;
-        World.Audio.Play(SoundId.Click);
+        if (World.Audio.ButtonSound is { } sound) World.Audio.Play(sound);
         OnClick?.Invoke();
     }
 

@@ -32,4 +32,20 @@ public abstract class Graphic : Component
     }
 
     internal abstract UiDrawItem ToDrawItem(UiRect rect, Vector2 scale, Color color);
+
+    /// <summary>
+    /// Takes every setting of <paramref name="from"/>, a graphic of the same kind: what a copy of a widget
+    /// needs (see <see cref="WidgetCopy"/>). Links to other objects (a toggle's or a button's tint) are not copied.
+    /// </summary>
+    public void CopyFrom(Graphic from)
+    {
+        if (from.GetType() != GetType()) throw new ArgumentException("a " + GetType().Name + " cannot copy a " + from.GetType().Name, nameof(from));
+        Color = from.Color;
+        RaycastTarget = from.RaycastTarget;
+        CopySettings(from);
+        Enabled = from.Enabled;
+    }
+
+    /// <summary>Copies the settings of this kind of graphic; <paramref name="from"/> is of the same type.</summary>
+    protected abstract void CopySettings(Graphic from);
 }

@@ -28,6 +28,15 @@ public sealed class Image : Graphic
 
     public override UiDrawKind Kind => UiDrawKind.Image;
 
+    protected override void CopySettings(Graphic from)
+    {
+        var image = (Image)from;
+        Fill = image.Fill;
+        FillAmount = image.FillAmount;
+        CornerRadius = image.CornerRadius;
+        Icon = image.Icon;
+    }
+
     internal override UiDrawItem ToDrawItem(UiRect rect, Vector2 scale, Color color) => new()
     {
         Kind = UiDrawKind.Image, Source = this, Rect = rect, Color = color, Scale = scale,

@@ -9,6 +9,8 @@ public sealed class RawImage : Graphic
 
     public override UiDrawKind Kind => UiDrawKind.RawImage;
 
+    protected override void CopySettings(Graphic from) => Texture = ((RawImage)from).Texture;
+
     internal override UiDrawItem ToDrawItem(UiRect rect, Vector2 scale, Color color) => new()
     {
         Kind = UiDrawKind.RawImage, Source = this, Rect = rect, Color = color, Scale = scale, FillAmount = 1f,

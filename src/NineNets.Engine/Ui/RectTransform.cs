@@ -28,6 +28,17 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>Takes the anchors, pivot, position and size of <paramref name="from"/> (see <see cref="WidgetCopy"/>).</summary>
+    public void CopyFrom(RectTransform from)
+    {
+        AnchorMin = from.AnchorMin;
+        AnchorMax = from.AnchorMax;
+        Pivot = from.Pivot;
+        AnchoredPosition = from.AnchoredPosition;
+        SizeDelta = from.SizeDelta;
+        Enabled = from.Enabled;
+    }
+
     /// <summary>The final rectangle on the canvas (top-left corner and size), the chain's scale applied.</summary>
     public UiRect WorldRect => ComputeFrame().CanvasRect;
 

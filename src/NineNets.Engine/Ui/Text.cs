@@ -24,6 +24,18 @@ public sealed class Text : Graphic
 
     public override UiDrawKind Kind => UiDrawKind.Text;
 
+    protected override void CopySettings(Graphic from)
+    {
+        var text = (Text)from;
+        Value = text.Value;
+        FontSize = text.FontSize;
+        Align = text.Align;
+        VerticalAlign = text.VerticalAlign;
+        Bold = text.Bold;
+        Outline = text.Outline;
+        Wrap = text.Wrap;
+    }
+
     internal override UiDrawItem ToDrawItem(UiRect rect, Vector2 scale, Color color) => new()
     {
         Kind = UiDrawKind.Text, Source = this, Rect = rect, Color = color, Scale = scale, FillAmount = 1f,

@@ -38,7 +38,7 @@ public static class GameDataStore
         module.gameAllData = result.Data;
         // A new game has no time away, even when an unreadable save left its "lastTime" behind.
         GameTimeController.StartedNewGame(result.IsNewGame);
-        if (result.Notice != null) GameNotices.Post(result.Notice);
+        if (result.Notice != null) GameNotices.For(world).Post(result.Notice);
         return result;
     }
 

@@ -175,7 +175,7 @@ public sealed class GameTimeController : Component
             if (!_saveFailing)
             {
                 _saveFailing = true;
-                GameNotices.Post(SaveFailedNotice);
+                GameNotices.For(World).Post(SaveFailedNotice);
             }
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
+using NineNets.Core;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 

@@ -231,7 +231,7 @@ public sealed class BalanceDriver : Component
     /// <summary>The shop as the main panel shows it now.</summary>
     public static ShopView View(GameMainPanel panel, GameAllData data)
     {
-        var gold = Amount.TryParse(data.gold, out var g) ? g : BigInteger.Zero;
+        var gold = GoldAccount.Read(data);
         var buyable = new List<ShopOffer>();
         var lines = Lines(panel);
         for (int n = 0; n < lines.Length; n++)
@@ -258,7 +258,7 @@ public sealed class BalanceDriver : Component
     /// <summary>Buys through the panel's button; true when the gold went down (the game took the purchase).</summary>
     public static bool Buy(GameMainPanel panel, GameAllData data, ShopOffer offer)
     {
-        var before = Amount.TryParse(data.gold, out var g) ? g : BigInteger.Zero;
+        var before = GoldAccount.Read(data);
         Button button;
         if (offer.Kind == OfferKind.Station)
         {
@@ -271,7 +271,7 @@ public sealed class BalanceDriver : Component
             button = b;
         }
         button.Click();
-        var after = Amount.TryParse(data.gold, out var a) ? a : BigInteger.Zero;
+        var after = GoldAccount.Read(data);
         return after < before;
     }
 

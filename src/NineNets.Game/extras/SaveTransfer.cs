@@ -310,7 +310,7 @@ public static class SaveTransfer
         string notice = ExtrasText.Wrap("Your game was replaced by " + from + ": " + ExtrasText.Describe(incoming) + ".", ExtrasText.TipWidth);
         GameReload.Request(world, () =>
         {
-            GameNotices.Post(notice);
+            GameNotices.For(world).Post(notice);
             TipPanel.ShowPendingNotices(world);
         });
         return true;

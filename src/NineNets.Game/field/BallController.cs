@@ -222,7 +222,7 @@ public partial class BallController : Component
         if (data != null)
         {
             data.currentHouseBall += 1;
-            FieldGold.Add(data, FieldGold.BallValue(data, ballData?.ballType ?? E_BallEnum.ordinar));
+            FieldGold.Add(data, GoldAccount.BallWorth(data, ballData?.ballType ?? E_BallEnum.ordinar));
             NineNets.Extras.GameEvents.RaiseBallHitOut();
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
@@ -257,7 +257,7 @@ public partial class BallController : Component
             }
             else if (ballType == E_BallType.jiangliqiu)
             {
-                FieldGold.Add(data, data.ballgold);
+                FieldGold.Add(data, GoldAccount.BallWorth(data, E_BallEnum.ordinar)); // a reward ball pays as an ordinary one
                 ballType = E_BallType.jiangliMovieMuBiao;
                 MoveToCar(car.carData);
             }
@@ -270,7 +270,7 @@ public partial class BallController : Component
         var data = Data;
         if (ballType == E_BallType.putongMoveMuBiao && data != null)
         {
-            FieldGold.Add(data, FieldGold.BallValue(data, ballData?.ballType ?? E_BallEnum.ordinar));
+            FieldGold.Add(data, GoldAccount.BallWorth(data, ballData?.ballType ?? E_BallEnum.ordinar));
             carData.surplusBallValue += 1;
             var cart = carData.ballCarController;
             if (carData.surplusBallValue >= data.carcapacity && cart != null)

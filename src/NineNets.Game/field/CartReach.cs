@@ -32,21 +32,13 @@ public sealed class CartReach : Component
     private int _count;
     private Vector3[] _carts = new Vector3[4];
 
-    [ThreadStatic] private static CartReach? s_current;
-
     /// <summary>Balls followed now.</summary>
     public int Count => _count;
 
     /// <summary>Starts following a ball that has become one a cart may take.</summary>
     internal static CartReach Follow(BallController ball)
     {
-        var world = ball.World;
-        var reach = s_current;
-        if (reach == null || reach.IsDestroyed || !ReferenceEquals(reach.World, world))
-        {
-            reach = world.FindComponent<CartReach>() ?? new GameObject(world, ObjectName).AddComponent<CartReach>();
-            s_current = reach;
-        }
+        var reach = ball.World.One<CartReach>(ObjectName);
         if (reach._count == reach._entries.Length) Array.Resize(ref reach._entries, reach._count * 2);
         ball.ReachIndex = reach._count;
         reach._entries[reach._count++] = new Entry { Ball = ball };
@@ -65,7 +57,6 @@ public sealed class CartReach : Component
         for (int i = 0; i < _count; i++) _entries[i].Ball.Unfollowed();
         Array.Clear(_entries, 0, _count);
         _count = 0;
-        if (ReferenceEquals(s_current, this)) s_current = null;
     }
 
     protected override void OnUpdate()

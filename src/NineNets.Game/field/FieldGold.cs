@@ -4,23 +4,14 @@ using NineNets.Engine;
 
 namespace NineNets.Field;
 
-/// <summary>Gold paid on the field: the amount text of the game state, added to as a big integer.</summary>
+/// <summary>Gold paid on the field: credited to the <see cref="GoldAccount"/> with the coin sound.</summary>
 public static class FieldGold
 {
-    /// <summary>Adds <paramref name="amount"/> to <c>gold</c>. A gold text that is not an amount (absent in an old save) counts as 0.</summary>
+    /// <summary>Credits <paramref name="amount"/> (see <see cref="GoldAccount.Credit"/>) and plays a coin.</summary>
     public static void Add(GameAllData data, BigInteger amount)
     {
-        if (!Amount.TryParse(data.gold, out var gold) || gold.Sign < 0)
-        {
-            Log.Warning("gold was not an amount (" + (data.gold ?? "absent") + "); counting from 0");
-            gold = BigInteger.Zero;
-        }
-        data.gold = Amount.Print(gold + amount);
+        GoldAccount.Credit(data, amount);
         // The coin sound is rate-limited by the audio service, so a ball rain does not roar.
         World.Current?.Audio.Play(SoundId.Coin);
     }
-
-    /// <summary>What a ball of this kind pays: <c>ballgold</c>, twice that for the golden ball.</summary>
-    public static BigInteger BallValue(GameAllData data, E_BallEnum kind) =>
-        kind == E_BallEnum.doubleball ? 2 * (BigInteger)data.ballgold : data.ballgold;
 }

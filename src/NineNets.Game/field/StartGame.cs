@@ -87,7 +87,7 @@ public sealed class StartGame : Component
         var saved = World.Store.GetString(GameDataStore.GameDataKey);
         // A new game that replaced an unreadable save has nothing to welcome back.
         bool hasSave = saved != null && saved.Length > 1 && !_restoredNewGame;
-        var open = FieldHooks.OpenMainPanels;
+        var open = FieldHooks.For(World).OpenMainPanels;
         if (open != null)
         {
             try { open(World, hasSave); }

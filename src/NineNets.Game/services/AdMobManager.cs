@@ -39,7 +39,7 @@ public sealed class AdMobManager : Component
     public static AdMobManager For(World world)
     {
         if (instance is { IsDestroyed: false } live && live.World == world) return live;
-        instance = world.FindComponent<AdMobManager>() ?? world.CreateObject("AdMobManager").AddComponent<AdMobManager>();
+        instance = world.One<AdMobManager>("AdMobManager");
         return instance;
     }
 

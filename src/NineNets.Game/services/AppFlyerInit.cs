@@ -19,7 +19,7 @@ public sealed class AppFlyerInit : Component
     public static AppFlyerInit For(World world)
     {
         if (instance is { IsDestroyed: false, GameObject.PendingDestroy: false } live && live.World == world) return live;
-        instance = world.FindComponent<AppFlyerInit>() ?? world.CreateObject("AppFlyerInit").AddComponent<AppFlyerInit>();
+        instance = world.One<AppFlyerInit>("AppFlyerInit");
         return instance;
     }
 

@@ -44,7 +44,7 @@ public sealed class FirebaseInit : Component
     public static FirebaseInit For(World world)
     {
         if (instance is { IsDestroyed: false } live && live.World == world) return live;
-        instance = world.FindComponent<FirebaseInit>() ?? world.CreateObject("FirebaseInit").AddComponent<FirebaseInit>();
+        instance = world.One<FirebaseInit>("FirebaseInit");
         return instance;
     }
 

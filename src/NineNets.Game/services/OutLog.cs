@@ -39,8 +39,10 @@ public sealed class OutLog : Component
 
     private static readonly object s_gate = new();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
+    // The one callback that fills the two lists below: process-wide with them, so that a newer world's log
+    // takes the lines over from an older one's rather than both filling the same lists.
     private static Action<LogEntry>? s_registered;
-    private static bool s_warned;
+    private int _warned;
 
     /// <summary>The lines shown on screen, oldest first; at most 21.</summary>
     public static readonly List<string> mLines = new();
@@ -67,7 +69,6 @@ public sealed class OutLog : Component
             s_registered = null;
             mLines.Clear();
             mWriteTxt.Clear();
-            s_warned = false;
         }
     }
 
@@ -257,13 +258,9 @@ public sealed class OutLog : Component
         }
     }
 
-    private static void WarnOnce(Exception ex)
+    private void WarnOnce(Exception ex)
     {
-        lock (s_gate)
-        {
-            if (s_warned) return;
-            s_warned = true;
-        }
+        if (Interlocked.Exchange(ref _warned, 1) != 0) return;
         try { Console.Error.WriteLine("Could not write the log file: " + ex.Message); }
         catch (IOException) { }
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using NineNets.Engine;
 
 namespace NineNets.Services;
@@ -10,8 +9,6 @@ namespace NineNets.Services;
 /// </summary>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<World, PlatformServices> s_byWorld = new();
-
     private readonly World _world;
     private AdvertSdk? _adverts;
     private AnalyticsSdk? _analytics;
@@ -19,7 +16,7 @@ public sealed class PlatformServices
 
     private PlatformServices(World world) => _world = world;
 
-    public static PlatformServices For(World world) => s_byWorld.GetValue(world, static w => new PlatformServices(w));
+    public static PlatformServices For(World world) => world.Owned(static w => new PlatformServices(w));
 
     public AdvertSdk Adverts => _adverts ??= new AdvertSdk(_world);
     public AnalyticsSdk Analytics => _analytics ??= new AnalyticsSdk(_world);

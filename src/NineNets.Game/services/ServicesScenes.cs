@@ -33,7 +33,7 @@ public static class ServicesScenes
 
         SplashScreen.Build(world);
 
-        var gate = world.FindComponent<FirebaseInit>() ?? world.CreateObject("FirebaseInit").AddComponent<FirebaseInit>();
+        var gate = world.One<FirebaseInit>("FirebaseInit");
         gate.LoadsGameScene = true;
     }
 }

@@ -16,10 +16,14 @@ public class GameDataStoreTests : CoreTestState
     }
 
     /// <summary>The start-up order: the modules load, the start hook opens one station, then the save is restored.</summary>
+    // The notices of the world the last StartUp made.
+    private GameNotices _notices = null!;
+
     private RestoreResult StartUp(string? savedText, string? dataDir = null)
     {
         if (savedText != null) _store.SetString("gameData", savedText);
         var world = new World(new WorldOptions { Store = _store, Clock = new ManualWallClock(Start), DataDirectory = dataDir ?? _dataDir });
+        _notices = GameNotices.For(world);
         ModuleManager.Instance.RegishterAllModules(world);
         var module = ModuleManager.Instance.Get<MainUIModule>()!;
         module.gameAllData.unlockNum = 1;
@@ -51,7 +55,7 @@ public class GameDataStoreTests : CoreTestState
         Assert.Equal(1, result.Data.unlockNum);
         Assert.Equal("0", result.Data.gold);
         Assert.Equal(200, result.Data.currentHouseBall);
-        Assert.Equal(0, GameNotices.Count);
+        Assert.Equal(0, _notices.Count);
     }
 
     [Fact]
@@ -125,7 +129,7 @@ public class GameDataStoreTests : CoreTestState
         Assert.Equal(text, File.ReadAllText(kept));
         Assert.Equal(kept, result.KeptAt);
 
-        Assert.True(GameNotices.TryTake(out string? notice));
+        Assert.True(_notices.TryTake(out string? notice));
         Assert.Equal(result.Notice, notice);
         Assert.Contains(kept, notice);
         Assert.False(GameApp.IsValidSave(text, out string? reason));
@@ -190,7 +194,7 @@ public class GameDataStoreTests : CoreTestState
         var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains('"' + member + '"'));
         Assert.Contains(json == "null" ? "held absent" : json, warning);
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dataDir))));
-        Assert.True(GameNotices.TryTake(out string? notice));
+        Assert.True(_notices.TryTake(out string? notice));
         Assert.Contains(member, notice);
         Assert.False(GameApp.IsValidSave(text, out _));
     }
@@ -207,7 +211,7 @@ public class GameDataStoreTests : CoreTestState
         Assert.Equal("100", result.Data.turbo_levelup);
         Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.StartsWith("The saved value", StringComparison.Ordinal)));
         Assert.Single(Directory.GetFiles(_dataDir));
-        Assert.Equal(1, GameNotices.Count);
+        Assert.Equal(1, _notices.Count);
     }
 
     [Theory]
@@ -300,7 +304,7 @@ public class GameDataStoreTests : CoreTestState
         var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains('"' + member + '"'));
         Assert.Contains(" held " + json + ",", warning);
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dataDir))));
-        Assert.True(GameNotices.TryTake(out string? notice));
+        Assert.True(_notices.TryTake(out string? notice));
         Assert.Contains(member, notice);
         Assert.False(GameApp.IsValidSave(text, out string? reason));
         Assert.Contains("not possible in play: " + member + " = " + json, reason);

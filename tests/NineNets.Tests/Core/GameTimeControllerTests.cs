@@ -191,7 +191,7 @@ public class GameTimeControllerTests : CoreTestState
         _world.SetFocused(true);
 
         Assert.Equal(3, Lines(LogLevel.Error).Count());
-        Assert.Equal([GameTimeController.SaveFailedNotice], GameNotices.Pending);
+        Assert.Equal([GameTimeController.SaveFailedNotice], GameNotices.For(_world).Pending);
         Assert.Null(_store.GetString("gameData"));
 
         _store.FailWrites = false;
@@ -202,7 +202,7 @@ public class GameTimeControllerTests : CoreTestState
         // Failing again after a save that worked is told again.
         _store.FailWrites = true;
         _world.SetPaused(false);
-        Assert.Equal(2, GameNotices.Count);
+        Assert.Equal(2, GameNotices.For(_world).Count);
     }
 
     [Fact]

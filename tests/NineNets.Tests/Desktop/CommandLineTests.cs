@@ -7,8 +7,8 @@ namespace NineNets.Tests.Desktop;
 
 /// <summary>
 /// The program's command line, run in this process. Table entries use "{dir}" for a data folder that does
-/// not exist yet, "{tmp}" for an existing temporary folder, and "{script}", "{badscript}", "{save}",
-/// "{notsave}" and "{missing}" for files.
+/// not exist yet, "{tmp}" for an existing temporary folder, and "{script}", "{save}" and "{notsave}" for
+/// files. The command lines that are refused are one table, in <see cref="Reliability.BadCommandLineTests"/>.
 /// </summary>
 public sealed class CommandLineTests : IDisposable
 {
@@ -27,7 +27,6 @@ public sealed class CommandLineTests : IDisposable
         _oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _xdg);
         File.WriteAllText(Path.Combine(_tmp, "script.txt"), "# tap twice\nat 1 click GameMainPanel/SettingBtn\nat 2 key Escape\n");
-        File.WriteAllText(Path.Combine(_tmp, "bad.txt"), "at 1 click GameMainPanel/SettingBtn\nat two key Escape\n");
         File.WriteAllText(Path.Combine(_tmp, "save.json"), GameAllDataJson.Serialize(GameDataStore.NewGame()));
         File.WriteAllText(Path.Combine(_tmp, "notsave.json"), "{ \"gold\": ");
     }
@@ -43,10 +42,8 @@ public sealed class CommandLineTests : IDisposable
         .Replace("{dir}", _dataDir)
         .Replace("{tmp}", _tmp)
         .Replace("{script}", Path.Combine(_tmp, "script.txt"))
-        .Replace("{badscript}", Path.Combine(_tmp, "bad.txt"))
         .Replace("{save}", Path.Combine(_tmp, "save.json"))
-        .Replace("{notsave}", Path.Combine(_tmp, "notsave.json"))
-        .Replace("{missing}", Path.Combine(_tmp, "missing.txt"))).ToArray();
+        .Replace("{notsave}", Path.Combine(_tmp, "notsave.json"))).ToArray();
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -93,71 +90,6 @@ public sealed class CommandLineTests : IDisposable
         if (o.SaveFile != null) parts.Add("file");
         if (o.ImportText != null) parts.Add("text");
         Assert.Equal(expected, string.Join(" ", parts));
-    }
-
-    public static TheoryData<string[], string> BadCommandLines => new()
-    {
-        { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
-        { new[] { "--data-dir", "{dir}", "-x" }, "unknown option '-x'" },
-        { new[] { "--strategy", "greedy" }, "--strategy needs one of none, cheapest, balanced, not 'greedy'" },
-        { new[] { "play" }, "unexpected argument 'play'" },
-        { new[] { "--data-dir" }, "--data-dir needs a value" },
-        { new[] { "--data-dir", "--verbose" }, "--data-dir needs a value" },
-        { new[] { "--data-dir", " " }, "--data-dir needs a folder" },
-        { new[] { "--seed" }, "--seed needs a value" },
-        { new[] { "--seed", "-1" }, "--seed needs a whole number (0 or more), not '-1'" },
-        { new[] { "--seed", "1.5" }, "not '1.5'" },
-        { new[] { "--seed", "18446744073709551616" }, "not '18446744073709551616'" },
-        { new[] { "--seed", "0x10" }, "not '0x10'" },
-        { new[] { "--seconds", "0" }, "--seconds needs a positive number of seconds, not '0'" },
-        { new[] { "--window", "1280" }, "--window needs a size WIDTHxHEIGHT in pixels, at least 400x600, not '1280'" },
-        { new[] { "--window", "399x600" }, "not '399x600'" },
-        { new[] { "--window", "800x599" }, "not '800x599'" },
-        { new[] { "--window", "-800x600" }, "not '-800x600'" },
-        { new[] { "--window", "1280x720x2" }, "not '1280x720x2'" },
-        { new[] { "--seconds", "-2" }, "not '-2'" },
-        { new[] { "--seconds", "three" }, "not 'three'" },
-        { new[] { "--seconds", "Infinity" }, "not 'Infinity'" },
-        { new[] { "--seconds", "1", "--seconds", "2" }, "--seconds is given twice" },
-        { new[] { "--verbose", "--verbose" }, "--verbose is given twice" },
-        { new[] { "--verbose=yes" }, "--verbose takes no value" },
-        { new[] { "--headless=1", "--seconds", "1" }, "--headless takes no value" },
-        { new[] { "--screenshot", "{tmp}/x.png" }, "--screenshot needs --seconds" },
-        { new[] { "--seconds", "1", "--screenshot", "{tmp}/x.bmp" }, "give a file name ending in .png" },
-        { new[] { "--seconds", "1", "--screenshot", "{tmp}/no/such/folder/x.png" }, "does not exist" },
-        { new[] { "--headless" }, "--headless needs --seconds" },
-        { new[] { "--headless", "--seconds", "1", "--screenshot", "{tmp}/x.png" }, "cannot be used with --headless" },
-        { new[] { "--clock", "2024-05-01 12:30:00" }, "--clock needs a local time as YYYY-MM-DDTHH:MM:SS, not '2024-05-01 12:30:00'" },
-        { new[] { "--clock", "2024-13-01T00:00:00" }, "not '2024-13-01T00:00:00'" },
-        { new[] { "--clock", "2024-05-01T12:30" }, "not '2024-05-01T12:30'" },
-        { new[] { "--script", "{missing}" }, "cannot read script" },
-        { new[] { "--script", "{badscript}" }, "bad.txt line 2: 'two' is not a time" },
-        { new[] { "save" }, "save needs 'export [FILE]' or 'import FILE'" },
-        { new[] { "save", "delete" }, "not 'delete'" },
-        { new[] { "save", "import" }, "save import needs a FILE" },
-        { new[] { "save", "import", "{missing}" }, "save import: cannot read" },
-        { new[] { "save", "import", "{save}", "{save}" }, "unexpected argument" },
-        { new[] { "save", "export", "a.json", "b.json" }, "unexpected argument 'b.json'" },
-        { new[] { "save", "export", "{tmp}/no/such/folder/out.json" }, "does not exist" },
-        { new[] { "save", "export", "--seed", "1" }, "--seed cannot be used with save export" },
-        { new[] { "--headless", "--seconds", "1", "save", "import", "{save}" }, "cannot be used with save import" },
-        { new[] { "save", "import", "{notsave}", "--data-dir", "{dir}" }, "is not a saved game" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadCommandLines))]
-    public void Bad_command_lines_exit_with_code_2_and_one_line_and_write_nothing(string[] args, string message)
-    {
-        var (code, stdout, stderr) = Run(args);
-
-        Assert.Equal(2, code);
-        Assert.Equal("", stdout);
-        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("NineNets: ", lines[0]);
-        Assert.Contains(message, lines[0]);
-        Assert.False(Directory.Exists(_dataDir), "the data folder was created");
-        Assert.False(Directory.Exists(_xdg), "the default data folder was created");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
@@ -28,6 +29,7 @@ public class DesktopAudioTests
         using var audio = DesktopAudio.CreateSilent();
         Assert.False(audio.IsAvailable);
         var world = new World();
+        GameSounds.Install(world);
         world.Step(Frame);
         world.Audio.Play(SoundId.Coin);
         world.Audio.Play(SoundId.BatCrack);
@@ -43,6 +45,7 @@ public class DesktopAudioTests
         var store = new MemoryKeyValueStore();
         store.SetInt(AudioService.StoreKey, 0);
         var world = new World(new WorldOptions { Store = store });
+        GameSounds.Install(world);
         using var audio = DesktopAudio.CreateSilent();
 
         world.Step(Frame);
@@ -61,6 +64,7 @@ public class DesktopAudioTests
     {
         var store = new MemoryKeyValueStore();
         var world = new World(new WorldOptions { Store = store });
+        GameSounds.Install(world);
         using var audio = DesktopAudio.CreateSilent();
         world.Step(Frame);
         audio.Update(world);
@@ -89,6 +93,7 @@ public class DesktopAudioTests
     {
         using var audio = DesktopAudio.TryCreate(); // a real device, a missing one, or no native audio at all
         var world = new World();
+        GameSounds.Install(world);
         for (int frame = 0; frame < 10; frame++)
         {
             world.Step(Frame);
@@ -104,6 +109,7 @@ public class DesktopAudioTests
         var store = new MemoryKeyValueStore();
         store.SetInt(AudioService.VolumeStoreKey, 50);
         var world = new World(new WorldOptions { Store = store });
+        GameSounds.Install(world);
         var mixer = Mixer.WithGameSounds();
         using var audio = DesktopAudio.CreateOffline(mixer);
         var block = new float[Synth.SampleRate / 60];

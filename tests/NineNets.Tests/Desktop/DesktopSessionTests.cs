@@ -202,12 +202,3 @@ public sealed class DesktopSessionTests : IDisposable
         return panel.SettingButton.GameObject.GetComponent<NineNets.Engine.RectTransform>()!.WorldRect.Center;
     }
 }
-
-/// <summary>A theory that needs a real desktop (see <see cref="DesktopFactAttribute"/>).</summary>
-public sealed class DesktopTheoryAttribute : TheoryAttribute
-{
-    public DesktopTheoryAttribute()
-    {
-        if (new DesktopFactAttribute().Skip is { } skip) Skip = skip;
-    }
-}

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
@@ -11,7 +12,7 @@ public class MixerTests
 
     private static Mixer NewMixer() => Mixer.WithGameSounds();
 
-    private static SoundRequest Plain(SoundId id, int take = 0) => new(id, take, 1f, 1f, 0f, 0f);
+    private static SoundRequest Plain(SoundId id, int take = 0) => new((int)id, take, 1f, 1f, 0f, 0f);
 
     private static float[] Render(Mixer mixer, double seconds)
     {
@@ -64,7 +65,7 @@ public class MixerTests
         for (int i = 0; i < requests; i++)
         {
             var id = ids[i % ids.Length];
-            mixer.Play(new SoundRequest(id, i % AudioService.TakeCount(id), 1f, gain, 0f, 0f));
+            mixer.Play(new SoundRequest((int)id, i % GameSounds.TakeCount(id), 1f, gain, 0f, 0f));
         }
         float[] s = Render(mixer, 0.6);
         Assert.True(Peak(s) <= Mixer.Ceiling, $"{what}: peak {Peak(s)}");
@@ -188,7 +189,7 @@ public class MixerTests
     public void A_cut_short_coin_ends_in_a_fade_at_its_length()
     {
         var mixer = NewMixer();
-        mixer.Play(new SoundRequest(SoundId.Coin, 0, 1f, 1f, 0f, 0.1f));
+        mixer.Play(new SoundRequest((int)SoundId.Coin, 0, 1f, 1f, 0f, 0.1f));
         float[] s = Render(mixer, 0.3);
         int cut = (int)(0.1 * Rate);
         Assert.True(Peak(s.AsSpan(cut - 2 * (int)(Mixer.StopFadeSeconds * Rate), (int)(Mixer.StopFadeSeconds * Rate))) > 0.05f);
@@ -200,7 +201,7 @@ public class MixerTests
     public void A_delayed_and_pitched_request_starts_late_and_plays_faster()
     {
         var mixer = NewMixer();
-        mixer.Play(new SoundRequest(SoundId.Click, 0, 2f, 1f, 0.005f, 0f));
+        mixer.Play(new SoundRequest((int)SoundId.Click, 0, 2f, 1f, 0.005f, 0f));
         float[] s = Render(mixer, 0.05);
         int delay = (int)(0.005 * Rate);
         Assert.Equal(0f, Peak(s.AsSpan(0, delay)));

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
@@ -18,6 +19,7 @@ internal static class SoundScene
         List<SoundRequest>? heard = null, Mixer? mixer = null)
     {
         var world = new World(new WorldOptions { Seed = seed });
+        GameSounds.Install(world);
         mixer ??= Mixer.WithGameSounds();
         mixer.SetVolume(volume);
         int frames = (int)(seconds * 60);

@@ -1,4 +1,5 @@
 using System.Text;
+using NineNets.Core;
 using NineNets.Desktop.Audio;
 using NineNets.Engine;
 
@@ -148,7 +149,7 @@ public class SynthTests
         {
             var data = new TheoryData<SoundId, int>();
             foreach (var id in Enum.GetValues<SoundId>())
-                for (int t = 0; t < AudioService.TakeCount(id); t++) data.Add(id, t);
+                for (int t = 0; t < GameSounds.TakeCount(id); t++) data.Add(id, t);
             return data;
         }
     }
@@ -169,7 +170,7 @@ public class SynthTests
     [Fact]
     public void A_take_that_is_not_made_is_refused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Generate(SoundId.Coin, AudioService.TakeCount(SoundId.Coin)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Generate(SoundId.Coin, GameSounds.TakeCount(SoundId.Coin)));
         Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Generate(SoundId.LevelUp, -1));
     }
 
@@ -181,7 +182,7 @@ public class SynthTests
         {
             var data = new TheoryData<SoundId, int>();
             foreach (var id in new[] { SoundId.LauncherRelease, SoundId.CartUnload })
-                for (int t = 0; t < AudioService.TakeCount(id); t++) data.Add(id, t);
+                for (int t = 0; t < GameSounds.TakeCount(id); t++) data.Add(id, t);
             return data;
         }
     }

@@ -5,19 +5,6 @@ using Microsoft.Data.Sqlite;
 namespace NineNets.Tests.Desktop;
 
 /// <summary>
-/// A test that needs a real desktop: an X server of its own (Xvfb), a window manager (openbox) and
-/// real input events (xdotool). Skipped where these programs are missing; .ci/run installs them.
-/// </summary>
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    public DesktopFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "needs an X desktop (Linux)";
-        else if (VirtualDesktop.MissingTool() is { } tool) Skip = $"needs {tool} (Debian: xvfb openbox xdotool; .ci/run installs them)";
-    }
-}
-
-/// <summary>
 /// An X server on a display of its own with openbox managing its windows, for one test: the program
 /// runs there as under a player's desktop, and xdotool sends it real X input events.
 /// </summary>

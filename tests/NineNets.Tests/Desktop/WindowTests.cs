@@ -2,16 +2,6 @@ using System.Diagnostics;
 
 namespace NineNets.Tests.Desktop;
 
-/// <summary>A test that opens the program's real window; skipped where there is no display (run it under Xvfb).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display (DISPLAY is not set); ./test.sh runs it under xvfb-run";
-    }
-}
-
 [Trait("Category", "Window")]
 public sealed class WindowTests : IDisposable
 {

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Engine;
 
 namespace NineNets.Tests.Engine;
@@ -5,6 +6,36 @@ namespace NineNets.Tests.Engine;
 public class AudioTests
 {
     private const float Frame = 1f / 60;
+
+    /// <summary>A world whose audio has the game's sounds.</summary>
+    private static World GameWorld(ulong seed = 1)
+    {
+        var world = new World(new WorldOptions { Seed = seed });
+        GameSounds.Install(world);
+        return world;
+    }
+
+    [Fact]
+    public void Only_the_keys_of_the_given_table_are_played_each_at_its_own_gap()
+    {
+        var world = new World();
+        world.Step(Frame);
+        Assert.False(world.Audio.Play(0)); // no table yet
+
+        world.Audio.Configure([new SoundTuning(1.0), new SoundTuning(1.0, UnscaledTime: true)]);
+        Assert.True(world.Audio.Play(0));
+        Assert.True(world.Audio.Play(1));
+        Assert.False(world.Audio.Play(2));
+        Assert.False(world.Audio.Play(-1));
+
+        world.Time.TimeScale = 0f;
+        world.Step(1.5f);
+        Assert.False(world.Audio.Play(0)); // paused: game time stood still
+        Assert.True(world.Audio.Play(1));  // unscaled time went on
+        var keys = new List<int>();
+        world.Audio.DrainInto(keys);
+        Assert.Equal([0, 1, 1], keys);
+    }
 
     /// <summary>Asks for <paramref name="id"/> <paramref name="perFrame"/> times every frame for one real second at 60 fps.</summary>
     private static int RequestsAccepted(World world, SoundId id, int perFrame, float timeScale)
@@ -40,7 +71,7 @@ public class AudioTests
     [MemberData(nameof(RateCases))]
     public void Requests_are_rate_limited_per_sound(SoundId id, int perFrame, float timeScale, int min, int max)
     {
-        var world = new World();
+        var world = GameWorld();
         int accepted = RequestsAccepted(world, id, perFrame, timeScale);
         Assert.InRange(accepted, min, max);
         Assert.Equal(accepted, world.Audio.Count);
@@ -49,7 +80,7 @@ public class AudioTests
     [Fact]
     public void Different_sounds_do_not_limit_each_other()
     {
-        var world = new World();
+        var world = GameWorld();
         world.Step(Frame);
         var all = Enum.GetValues<SoundId>();
         foreach (var id in all) Assert.True(world.Audio.Play(id), $"{id} was held back by another sound");
@@ -63,7 +94,7 @@ public class AudioTests
     [Fact]
     public void Muted_plays_nothing_and_does_not_use_up_the_gap()
     {
-        var world = new World();
+        var world = GameWorld();
         world.Step(Frame);
         world.Audio.Muted = true;
         foreach (var id in Enum.GetValues<SoundId>()) Assert.False(world.Audio.Play(id));
@@ -77,7 +108,7 @@ public class AudioTests
     [Fact]
     public void A_queue_nobody_drains_keeps_the_newest_requests()
     {
-        var world = new World();
+        var world = GameWorld();
         var sent = new List<SoundId>();
         var ids = Enum.GetValues<SoundId>();
         for (int i = 0; i < AudioService.QueueCapacity * 3 + 5; i++)
@@ -99,14 +130,14 @@ public class AudioTests
     [Fact]
     public void Requests_come_out_oldest_first_and_a_drain_empties_the_queue()
     {
-        var world = new World();
+        var world = GameWorld();
         world.Step(Frame);
         world.Audio.Play(SoundId.BatCrack);
         world.Audio.Play(SoundId.Coin);
         world.Audio.Play(SoundId.CartUnload);
 
         Assert.True(world.Audio.TryDequeue(out var first));
-        Assert.Equal(SoundId.BatCrack, first.Id);
+        Assert.Equal(SoundId.BatCrack, first.Sound());
         var rest = new List<SoundId> { SoundId.Click }; // a drain appends, it does not clear the list
         world.Audio.DrainInto(rest);
         Assert.Equal([SoundId.Click, SoundId.Coin, SoundId.CartUnload], rest);
@@ -116,7 +147,7 @@ public class AudioTests
     [Fact]
     public void Play_does_not_allocate()
     {
-        var world = new World();
+        var world = GameWorld();
         var ids = Enum.GetValues<SoundId>();
         var drained = new List<SoundId>(AudioService.QueueCapacity);
         world.Audio.Play(SoundId.Coin); // warm up
@@ -135,7 +166,7 @@ public class AudioTests
     [Fact]
     public void Toggling_mute_forgets_waiting_requests_and_remembers_the_switch()
     {
-        var world = new World();
+        var world = GameWorld();
         var store = new MemoryKeyValueStore();
         world.Step(Frame);
         world.Audio.Play(SoundId.Coin);
@@ -169,7 +200,7 @@ public class AudioTests
         if (stored is long l) store.SetInt(AudioService.StoreKey, l);
         else if (stored is string s) store.SetString(AudioService.StoreKey, s);
 
-        var audio = new World().Audio;
+        var audio = GameWorld().Audio;
         audio.Muted = !expectMuted; // Load must overwrite whatever was there
         audio.Load(store);
         Assert.Equal(expectMuted, audio.Muted);
@@ -179,11 +210,11 @@ public class AudioTests
     public void Save_and_load_round_trip_through_the_store()
     {
         var store = new MemoryKeyValueStore();
-        var first = new World().Audio;
+        var first = GameWorld().Audio;
         first.Muted = true;
         Assert.True(first.Save(store));
 
-        var second = new World().Audio;
+        var second = GameWorld().Audio;
         second.Load(store);
         Assert.True(second.Muted);
     }
@@ -199,7 +230,7 @@ public class AudioTests
             var store = new MemoryKeyValueStore();
             store.SetInt(AudioService.StoreKey, 1);
             store.FailWrites = true;
-            var audio = new World().Audio;
+            var audio = GameWorld().Audio;
 
             Assert.True(audio.ToggleMute(store));
             Assert.True(audio.Muted);
@@ -232,7 +263,7 @@ public class AudioTests
         if (stored is long l) store.SetInt(AudioService.VolumeStoreKey, l);
         else if (stored is string s) store.SetString(AudioService.VolumeStoreKey, s);
 
-        var audio = new World().Audio;
+        var audio = GameWorld().Audio;
         audio.Volume = 0.5f;
         audio.Load(store);
         Assert.Equal(expectPercent, audio.VolumePercent);
@@ -242,14 +273,14 @@ public class AudioTests
     public void The_volume_is_remembered_beside_the_switch_and_survives_muting()
     {
         var store = new MemoryKeyValueStore();
-        var audio = new World().Audio;
+        var audio = GameWorld().Audio;
         audio.SetVolumePercent(130, store);
         Assert.Equal(100, store.GetInt(AudioService.VolumeStoreKey));
         audio.SetVolumePercent(30, store);
         audio.ToggleMute(store);
         audio.ToggleMute(store);
 
-        var next = new World().Audio;
+        var next = GameWorld().Audio;
         next.Load(store);
         Assert.Equal(30, next.VolumePercent);
         Assert.False(next.Muted);
@@ -263,7 +294,7 @@ public class AudioTests
     /// <summary>Every request of <paramref name="seconds"/> of a ball rain (a coin asked for every frame) with a launch every 0.95 s.</summary>
     private static List<SoundRequest> Rain(ulong seed, double seconds)
     {
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = GameWorld(seed);
         var requests = new List<SoundRequest>();
         for (int frame = 0; frame < seconds * 60; frame++)
         {
@@ -283,7 +314,7 @@ public class AudioTests
         Assert.NotEqual(a, Rain(seed: 22, seconds: 5));
 
         // The variation has its own stream: the game's random source is exactly where it would be without sound.
-        var world = new World(new WorldOptions { Seed = 21 });
+        var world = GameWorld(21);
         world.Step(Frame);
         foreach (var id in Enum.GetValues<SoundId>()) world.Audio.Play(id);
         var untouched = new GameRandom(21);
@@ -296,8 +327,8 @@ public class AudioTests
         var requests = Rain(seed: 5, seconds: 20);
         foreach (var id in new[] { SoundId.Coin, SoundId.LauncherRelease })
         {
-            var mine = requests.Where(r => r.Id == id).ToList();
-            Assert.Equal(Enumerable.Range(0, AudioService.TakeCount(id)), mine.Select(r => r.Take).Distinct().Order());
+            var mine = requests.Where(r => r.Sound() == id).ToList();
+            Assert.Equal(Enumerable.Range(0, GameSounds.TakeCount(id)), mine.Select(r => r.Take).Distinct().Order());
             Assert.True(mine.Select(r => r.Pitch).Distinct().Count() > mine.Count / 2, $"{id}: pitches repeat");
             Assert.All(mine, r =>
             {
@@ -311,7 +342,7 @@ public class AudioTests
     [Fact]
     public void No_two_coins_in_a_row_are_the_same()
     {
-        var coins = Rain(seed: 9, seconds: 15).Where(r => r.Id == SoundId.Coin).ToList();
+        var coins = Rain(seed: 9, seconds: 15).Where(r => r.Sound() == SoundId.Coin).ToList();
         Assert.True(coins.Count > 100);
         for (int i = 1; i < coins.Count; i++)
             Assert.NotEqual(coins[i - 1].Take, coins[i].Take);
@@ -320,7 +351,7 @@ public class AudioTests
     [Fact]
     public void A_crowd_of_coins_climbs_gets_quieter_and_shorter_and_a_lone_coin_rings_in_full()
     {
-        var world = new World();
+        var world = GameWorld();
         world.Step(Frame);
         world.Audio.Play(SoundId.Coin);
         Assert.True(world.Audio.TryDequeue(out var lone));
@@ -334,7 +365,7 @@ public class AudioTests
             world.Audio.Play(SoundId.Coin);
             world.Audio.DrainInto(coins);
         }
-        Assert.InRange(world.Audio.CoinCrowd, 4, 6);
+        Assert.InRange(world.Audio.Crowd, 4, 6);
         var early = coins.Take(3).ToList();
         var late = coins.Skip(coins.Count - 8).ToList();
         Assert.True(late.Average(c => c.Pitch) > early.Average(c => c.Pitch) * 1.15, "the burst does not climb");

@@ -4,16 +4,6 @@ using NineNets.StoreProbe;
 
 namespace NineNets.Tests.Engine;
 
-/// <summary>A theory that needs a folder its probe cannot write: as root, the probe runs as "nobody".</summary>
-public sealed class ReadOnlyFolderTheoryAttribute : TheoryAttribute
-{
-    public ReadOnlyFolderTheoryAttribute()
-    {
-        if (!StoreProbeProcess.CanRunUnprivileged)
-            Skip = "needs Unix permissions that stop the probe (a non-root user, or setpriv to become one)";
-    }
-}
-
 /// <summary>The store and the lock seen from two processes, one of which is killed.</summary>
 public sealed class StorageProcessTests : IDisposable
 {

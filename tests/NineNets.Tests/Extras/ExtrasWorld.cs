@@ -39,9 +39,8 @@ internal sealed class ExtrasWorld : IDisposable
         });
         World.Current = World;
         if (gameScene) GameApp.Install(World);
-        else SecondaryPanels.Install(World);
-        if (components) ExtrasSetup.Install(World);
-        else ExtrasSetup.RegisterPanels(World);
+        else GameApp.InstallParts(World, components ? GameParts.Panels | GameParts.Extras : GameParts.Panels);
+        if (!components) ExtrasSetup.RegisterPanels(World);
         if (gameScene)
         {
             World.Scenes.LoadSceneNow(SampleScene.Name);

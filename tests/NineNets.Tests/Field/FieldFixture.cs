@@ -24,7 +24,7 @@ public sealed class FieldFixture : IDisposable
         if (savedGame != null) Store.SetString(GameDataStore.GameDataKey, GameAllDataJson.Serialize(savedGame));
         World = new World(new WorldOptions { Seed = seed, Store = Store });
         World.Current = World;
-        FieldAssets.Install(World);
+        GameApp.InstallParts(World, GameParts.Field);
         beforeLoad?.Invoke(World);
         World.Scenes.LoadSceneNow(SampleScene.Name);
     }

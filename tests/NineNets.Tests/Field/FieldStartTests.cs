@@ -10,7 +10,7 @@ public class FieldStartTests
     public void A_new_game_starts_with_one_station_one_batter_and_one_car1()
     {
         var opened = new List<bool>();
-        using var f = new FieldFixture(seed: 11, beforeLoad: _ => FieldHooks.OpenMainPanels = (_, hasSave) => opened.Add(hasSave));
+        using var f = new FieldFixture(seed: 11, beforeLoad: w => FieldHooks.For(w).OpenMainPanels = (_, hasSave) => opened.Add(hasSave));
         f.StepUntilLoaded();
 
         var launcher = Assert.Single(f.Launchers);
@@ -36,7 +36,7 @@ public class FieldStartTests
     {
         var opened = new List<bool>();
         var saved = FieldFixture.SavedGame(d => { d.unlockNum = 9; d.carCountLevel = 3; d.carcount = 3; d.capacity = 14; });
-        using var f = new FieldFixture(seed: 12, savedGame: saved, beforeLoad: _ => FieldHooks.OpenMainPanels = (_, hasSave) => opened.Add(hasSave));
+        using var f = new FieldFixture(seed: 12, savedGame: saved, beforeLoad: w => FieldHooks.For(w).OpenMainPanels = (_, hasSave) => opened.Add(hasSave));
         var created = f.Record(E_MsgEventType.OnCreatFireSuccess);
         f.StepUntilLoaded();
 

@@ -57,7 +57,7 @@ public sealed class HostileInputTests : IDisposable
             store.SetStrings([new(GameDataStore.LastTimeKey, OldLastTime), new(GameDataStore.GameDataKey, game ?? SavedGame)]);
         }
 
-        /// <summary>A prefs.db made by hand with <paramref name="sql"/>, then the saved game and "lastTime" inserted.</summary>
+        /// <summary>A prefs.db made by hand with <paramref name="createTable"/>, then the saved game and "lastTime" inserted.</summary>
         public void ForeignStore(string createTable, bool keepLog = false, string table = "prefs")
         {
             Directory.CreateDirectory(D);

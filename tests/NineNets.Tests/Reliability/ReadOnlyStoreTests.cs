@@ -63,9 +63,9 @@ public sealed class ReadOnlyStoreTests : IDisposable
         var world = new World(new WorldOptions { Store = store, DataDirectory = _dir.Path, Clock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)) });
         World.Current = world;
         ModuleManager.Instance.RegishterAllModules(world);
-        SecondaryPanels.Install(world);
+        GameApp.InstallParts(world, GameParts.Panels);
         GameDataStore.InInModule(world, ModuleManager.Instance.Get<MainUIModule>()!);
-        GameNotices.Posted += _notices.Add;
+        GameNotices.For(world).Posted += _notices.Add;
         TipPanel.ShowPendingNotices(world);
         GameTimeController.Create(world);
         world.Step(Frame);
@@ -169,15 +169,5 @@ public sealed class ReadOnlyStoreTests : IDisposable
         Assert.InRange(lastTime, new DateTime(2026, 5, 1, 12, 0, 0), new DateTime(2026, 5, 1, 12, 2, 0));
         Assert.True(GameDataStore.TryReadSave(reopened.GetString(GameDataStore.GameDataKey)!, out var last, out _));
         Assert.Equal(3, last.unlockNum);
-    }
-}
-
-/// <summary>A test that needs a folder the program cannot write: as root, the program runs as "nobody".</summary>
-public sealed class ReadOnlyFolderFactAttribute : FactAttribute
-{
-    public ReadOnlyFolderFactAttribute()
-    {
-        if (OperatingSystem.IsWindows() || (Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv")))
-            Skip = "needs Unix permissions that stop the program (a user other than root, or setpriv to become one)";
     }
 }

@@ -156,11 +156,6 @@ public sealed partial class GameMainPanel
         if (name != null) Analytics(name);
     }
 
-    /// <summary>The player's gold; text that is not an amount counts as none, with a warning.</summary>
-    private BigInteger Gold()
-    {
-        if (Amount.TryParse(Data.gold, out var gold)) return gold;
-        Log.Warning("GameMainPanel: gold \"" + Data.gold + "\" is not an amount.");
-        return BigInteger.Zero;
-    }
+    /// <summary>The player's gold (see <see cref="GoldAccount.Read"/>).</summary>
+    private BigInteger Gold() => GoldAccount.Read(Data);
 }

@@ -249,9 +249,9 @@ public sealed partial class GameMainPanel
         if (line.Number == 14) Log.Info(cost);
 
         price = Amount.Parse(cost);
-        d.gold = Amount.Print(Gold() - price);
+        GoldAccount.Debit(d, price);
         if (line.Number == 1) d.capacity = UpTo(d.capacity, d.capacity_add);
-        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+        GoldAccount.Changed();
         line.Apply(this, d, cost!);
         RefeshPanel();
     }
@@ -401,8 +401,8 @@ public sealed partial class GameMainPanel
             RefeshUnLockBtn();
             Log.Info("埋点UnlockSlot" + d.unlockNum);
             Analytics("UnlockSlot" + d.unlockNum);
-            d.gold = Amount.Print(Gold() - unLockGold[i]);
-            MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+            GoldAccount.Debit(d, unLockGold[i]);
+            GoldAccount.Changed();
             return;
         }
         var t = unlockBtnList[i].Transform;

@@ -363,13 +363,13 @@ public sealed partial class GameMainPanel : BasePanel
     /// <summary>A "+" gold label at the ball's place on the screen that rises 20 units in half a second and goes.</summary>
     public void CreatBallItemView(E_BallEnum kind, Vector3 position)
     {
-        var copy = UiCopy.Clone(ballGoldItem.GameObject, Transform);
+        var copy = WidgetCopy.Clone(ballGoldItem.GameObject, Transform);
         copy.SetActive(true);
         // Drawn a little smaller than the template and above the cart it belongs to, never over it.
         copy.Transform.LocalScale = new Vector3(GoldItemScale, GoldItemScale, 1f);
         var rect = copy.Rect();
         rect.AnchoredPosition = World2UI(position) - new Vector2(0, GoldItemLift);
-        var worth = kind == E_BallEnum.doubleball ? 2 * (BigInteger)Data.ballgold : Data.ballgold;
+        var worth = GoldAccount.BallWorth(Data, kind);
         if (copy.Find("goldText")?.GetComponent<Text>() is { } label)
         {
             label.Value = "+" + Amount.Format(worth);
@@ -449,7 +449,7 @@ public sealed partial class GameMainPanel : BasePanel
     // start of every frame's call, press or not.
     private void SpawnRipple(Vector2 local)
     {
-        var copy = UiCopy.Clone(clickImage.GameObject, Transform);
+        var copy = WidgetCopy.Clone(clickImage.GameObject, Transform);
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
         copy.Rect().AnchoredPosition = local;

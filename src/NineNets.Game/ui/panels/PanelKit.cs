@@ -24,20 +24,14 @@ internal static class PanelKit
     }
 
     /// <summary>
-    /// Adds <paramref name="amount"/> to <c>gold</c> and sends <c>OnGoldValueChange</c>. A reward is never
-    /// negative: anything below zero credits nothing. A gold text that does not read as an amount is left
-    /// as it is (with an error line) rather than being replaced by the reward alone.
+    /// Pays a reward: credits <paramref name="amount"/> to the <see cref="GoldAccount"/> (a reward below
+    /// zero credits nothing) and sends the change message.
     /// </summary>
     public static void Credit(GameAllData data, BigInteger amount)
     {
         if (amount.Sign < 0) amount = BigInteger.Zero;
-        if (!Amount.TryParse(data.gold, out var gold))
-        {
-            Log.Error("The gold amount cannot be read: " + (data.gold ?? "null") + "; the reward of " + Amount.Print(amount) + " is not added");
-            return;
-        }
-        data.gold = Amount.Print(gold + amount);
-        MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+        GoldAccount.Credit(data, amount);
+        GoldAccount.Changed();
         if (amount.Sign > 0) Effects.FeedbackEffects.For(World.Current)?.RewardPaid();
     }
 

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Engine;
 
 namespace NineNets.Ui.Panels;

@@ -16,14 +16,14 @@ public sealed class TipNoticeRelay : Component
     /// <summary>Shows the oldest waiting notice unless a tip is open or none waits.</summary>
     public void ShowNext()
     {
-        if (_broken || GameNotices.Count == 0 || World.Panels.IsOpen<TipPanel>()) return;
-        string text = GameNotices.Pending.First();
+        if (_broken || GameNotices.For(World).Count == 0 || World.Panels.IsOpen<TipPanel>()) return;
+        string text = GameNotices.For(World).Pending.First();
         if (TipPanel.Show(World, text) == null)
         {
             // The panel cannot be built (its error is logged); the notices stay queued and logged.
             _broken = true;
             return;
         }
-        GameNotices.TryTake(out _);
+        GameNotices.For(World).TryTake(out _);
     }
 }

@@ -1,4 +1,3 @@
-using NineNets.Assets;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Field;
@@ -74,8 +73,7 @@ internal sealed class MainPanelWorld : IDisposable
             camera.AddComponent<ControlCamera>().controlllerObjType = ControlllerObjType.model;
         }
 
-        SecondaryPanels.Install(World);
-        GameMainPanelTemplate.Install(World);
+        GameApp.InstallParts(World, GameParts.Panels | GameParts.MainPanel);
         Panel = World.Panels.Open<GameMainPanel>()!;
         Assert.NotNull(Panel);
         // The bootstrap announces the gold right after opening the panel.

@@ -33,7 +33,7 @@ internal sealed class PanelsWorld : IDisposable
         });
         World.Current = World;
         ModuleManager.Instance.RegishterAllModules(World);
-        SecondaryPanels.Install(World);
+        GameApp.InstallParts(World, GameParts.Panels);
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, (_, _) => GoldMessages++);
         MessageBus.Register(E_MsgEventType.OnMangaerOn, (_, _) => ManagerMessages++);
     }

@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Ui.Panels;
 

@@ -1,6 +1,9 @@
-namespace NineNets.Engine;
+namespace NineNets.Core;
 
-/// <summary>The game's sound effects. The desktop host synthesises one sample for each at start-up.</summary>
+/// <summary>
+/// The game's sound effects, by their key in the world's <see cref="NineNets.Engine.AudioService"/> (tuned in
+/// <see cref="GameSounds"/>). The desktop host synthesises the takes of each at start-up.
+/// </summary>
 public enum SoundId
 {
     /// <summary>A launcher releases a ball.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
 
-namespace NineNets.Tests.Desktop;
+namespace NineNets.Tests.Engine.Automation;
 
 /// <summary>
 /// Scripts played through the headless host into a small game: a start-up scene that loads the game

@@ -1,7 +1,7 @@
 using NineNets.Engine;
 using NineNets.Engine.Automation;
 
-namespace NineNets.Tests.Desktop;
+namespace NineNets.Tests.Engine.Automation;
 
 public class ScriptParserTests
 {

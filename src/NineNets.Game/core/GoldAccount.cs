@@ -1,0 +1,49 @@
+using System.Numerics;
+using NineNets.Engine;
+
+namespace NineNets.Core;
+
+/// <summary>
+/// The player's gold: the one place that reads, credits and debits the <c>gold</c> text of the game state,
+/// says what a ball is worth, and sends the change message.
+///
+/// A gold text that is not a non-negative amount reads as 0 (with a warning), whoever reads it: a credit
+/// then starts from 0, and a debit finds nothing to pay with. Saves never hold such a text (reading a
+/// save refuses it), so this only decides what the game does with a state broken in memory.
+/// </summary>
+public static class GoldAccount
+{
+    /// <summary>The gold of <paramref name="data"/>; 0, with a warning, when the text is not a non-negative amount.</summary>
+    public static BigInteger Read(GameAllData data)
+    {
+        if (Amount.TryParse(data.gold, out var gold) && gold.Sign >= 0) return gold;
+        Log.Warning("gold was not an amount (" + (data.gold ?? "absent") + "); counting it as 0");
+        return BigInteger.Zero;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to the gold; a negative amount adds nothing. Sends no message (see <see cref="Changed"/>).</summary>
+    public static void Credit(GameAllData data, BigInteger amount)
+    {
+        if (amount.Sign < 0) amount = BigInteger.Zero;
+        data.gold = Amount.Print(Read(data) + amount);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="price"/> from the gold when there is that much; false, and the gold untouched,
+    /// when there is not (or the price is negative). Sends no message (see <see cref="Changed"/>).
+    /// </summary>
+    public static bool Debit(GameAllData data, BigInteger price)
+    {
+        var gold = Read(data);
+        if (price.Sign < 0 || gold < price) return false;
+        data.gold = Amount.Print(gold - price);
+        return true;
+    }
+
+    /// <summary>What a ball of this kind pays: <c>ballgold</c>, twice that for the golden ball.</summary>
+    public static BigInteger BallWorth(GameAllData data, E_BallEnum kind) =>
+        kind == E_BallEnum.doubleball ? 2 * (BigInteger)data.ballgold : data.ballgold;
+
+    /// <summary>Tells everyone who shows or counts gold that it changed (<c>OnGoldValueChange</c>).</summary>
+    public static void Changed() => MessageBus.Send(E_MsgEventType.OnGoldValueChange);
+}
