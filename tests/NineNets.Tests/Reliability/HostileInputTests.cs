@@ -212,11 +212,11 @@ public sealed class HostileInputTests : IDisposable
         ["export from a store without a primary key"] = new("save export --data-dir {d}", 0, "was carried into a new store",
             f => f.ForeignStore(NoPrimaryKey), (f, o) =>
             {
-                Assert.Equal(SavedGame, o.Stdout);
+                Assert.Equal(SavedGame + "\n", o.Stdout);
                 KeptAsFound(f, o);
             }),
         ["export from a store with another column"] = new("save export --data-dir {d}", 0, "is not laid out as the game writes it",
-            f => f.ForeignStore(ExtraNotNull), (f, o) => Assert.Equal(SavedGame, o.Stdout)),
+            f => f.ForeignStore(ExtraNotNull), (f, o) => Assert.Equal(SavedGame + "\n", o.Stdout)),
 
         // ----- the lock -----
         ["a lock that is a folder"] = new("save export --data-dir {d}", 1, "nine-nets.lock in {d} is a folder, so the game cannot make sure it is the only copy playing there",
@@ -340,7 +340,7 @@ public sealed class HostileInputTests : IDisposable
         ["a store in another layout in a folder the player cannot write"] = new("save export --data-dir {d}", 0, "so the game starts from what could be read from it (gameData, lastTime)",
             f => f.ForeignStore(NoPrimaryKey), (f, o) =>
             {
-                Assert.Equal(SavedGame, o.Stdout);
+                Assert.Equal(SavedGame + "\n", o.Stdout);
                 Unchanged(f, o);
             }, AsPlayer: true),
         ["a read-only store holding an unreadable save, started twice"] = new(Play, 0, "The saved game cannot be read", f =>
