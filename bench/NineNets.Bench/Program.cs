@@ -39,6 +39,9 @@ if (options.Only == null)
         Progress("start-up");
         report.StartupMs = StartupBench.Run(options.Quick);
 
+        Progress("bare window");
+        report.Bare = BareBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, options.Quick ? 8 : 32);
+
         double seconds = options.Quick ? 6 : 30;
         foreach (var (name, focused, minimised) in new[] { ("focused", true, false), ("unfocused", false, false), ("minimised", false, true) })
         {

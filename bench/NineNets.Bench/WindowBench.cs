@@ -23,11 +23,20 @@ internal static class WindowBench
         return problem == null;
     }
 
-    /// <summary>Measures every scenario in one window; fills the render figures of <paramref name="results"/> (matched by name) and the peak RSS of the report.</summary>
+    /// <summary>
+    /// Measures the scenarios, one window for each window size they ask for (in the order first asked);
+    /// fills the render figures of <paramref name="results"/> (matched by name) and the peak RSS of the report.
+    /// </summary>
     public static void Run(IReadOnlyList<Scenario> scenarios, IList<ScenarioResult> results, Report report, bool quick)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Nine Nets bench");
+        foreach (var size in scenarios.GroupBy(static s => (s.WindowWidth, s.WindowHeight)))
+            RunInWindow(size.Key.WindowWidth, size.Key.WindowHeight, size.ToList(), results, report, quick);
+    }
+
+    private static void RunInWindow(int width, int height, IReadOnlyList<Scenario> scenarios, IList<ScenarioResult> results, Report report, bool quick)
+    {
+        Raylib.InitWindow(width, height, "Nine Nets bench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
         try
         {
@@ -36,10 +45,11 @@ internal static class WindowBench
             using var reference = new ReferenceFrame(renderer.Fonts, box.Scale);
             foreach (var scenario in scenarios)
             {
-                Console.Error.WriteLine($"window: {scenario.Name}");
+                Console.Error.WriteLine($"window: {scenario.Name} at {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}");
                 bool rain = scenario.Name == "rain";
+                bool raining = scenario.EachFrame != null && scenario.Name != "panels";
                 // The rain runs two minutes of game time (the peak memory is taken over it); --quick shortens every run.
-                int frames = rain ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
+                int frames = raining ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
                 var (render, refer) = Measure(scenario, renderer, reference, frames, rain ? report : null);
                 var r = results.First(x => x.Name == scenario.Name);
                 r.RenderP50 = FrameStats.Percentile(render, 50);
