@@ -6,6 +6,8 @@ if (args.Length >= 3 && args[0] == HeadlessChild.Flag)
     HeadlessChild.Run(args[1], args[2], args.Contains("--quick"), null);
     return 0;
 }
+// The bench draws with the game's renderer: its C heap is set up as the program's.
+NineNets.Desktop.NativeHeap.Configure();
 var options = BenchOptions.Parse(args);
 if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
 

@@ -5,7 +5,11 @@ namespace NineNets.Desktop;
 
 internal static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        NativeHeap.Configure();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program for one command line; returns the exit code.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
