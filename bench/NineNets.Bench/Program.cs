@@ -8,6 +8,11 @@ if (args.Length >= 3 && args[0] == HeadlessChild.Flag)
 }
 // The bench draws with the game's renderer: its C heap is set up as the program's.
 NineNets.Desktop.NativeHeap.Configure();
+if (args.Length >= 1 && args[0] == RssChild.Flag && Environment.GetEnvironmentVariable("NINENETS_BENCH_CHILD") == "1")
+{
+    RssChild.Run(args.Contains("--quick"));
+    return 0;
+}
 var options = BenchOptions.Parse(args);
 if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
 
@@ -37,6 +42,13 @@ if (options.Only == null)
     if (WindowBench.Available(out var problem))
     {
         WindowBench.Run(scenarios, results, report, options.Quick);
+
+        if (WindowBench.Available(out _))
+        {
+            Progress("peak RSS: rain in a process of its own");
+            var (mb, rssSeconds) = RssChild.Measure(options.Quick);
+            if (mb != null) (report.PeakRssMb, report.PeakRssSeconds) = (mb, rssSeconds);
+        }
 
         Progress("start-up");
         report.StartupMs = StartupBench.Run(options.Quick);

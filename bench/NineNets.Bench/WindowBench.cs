@@ -14,6 +14,9 @@ namespace NineNets.Bench;
 /// </summary>
 internal static class WindowBench
 {
+    /// <summary>When set, the peak RSS is the process's over its whole life (not from the start of the rain's measured frames).</summary>
+    public static bool KeepWholePeak { get; set; }
+
     /// <summary>Frames of a scenario and of the reference frame are measured in turns of this many.</summary>
     private const int Block = 30;
 
@@ -105,7 +108,7 @@ internal static class WindowBench
         world.WillDraw = true;
         for (int i = 0; i < 60; i++) { session.Step(); DrawReference(reference, box); }
 
-        if (rss != null) Memory.ResetPeak();
+        if (rss != null && !KeepWholePeak) Memory.ResetPeak();
         measuring = true;
         while (render.Count < frames)
         {
