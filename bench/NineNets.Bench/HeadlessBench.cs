@@ -65,7 +65,7 @@ public static class HeadlessBench
         Console.Error.WriteLine($"  {scenario.Name}: {stats.QuietAllocationSummary()}");
         int sampled = Math.Min(frames, 3600);
         var result = new ScenarioResult(scenario.Name) { Objects = objects / sampled };
-        if (scenario.Name == "rain") result.RainBalls = balls / sampled;
+        if (scenario.Name is "rain" or "stress") result.RainBalls = balls / sampled;
         result.SetHeadless(stats, GameSession.Dt);
         return result;
     }

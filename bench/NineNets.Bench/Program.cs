@@ -6,6 +6,13 @@ if (args.Length >= 3 && args[0] == HeadlessChild.Flag)
     HeadlessChild.Run(args[1], args[2], args.Contains("--quick"), null);
     return 0;
 }
+// The bench draws with the game's renderer: its C heap is set up as the program's.
+NineNets.Desktop.NativeHeap.Configure();
+if (args.Length >= 1 && args[0] == RssChild.Flag && Environment.GetEnvironmentVariable("NINENETS_BENCH_CHILD") == "1")
+{
+    RssChild.Run(args.Contains("--quick"));
+    return 0;
+}
 var options = BenchOptions.Parse(args);
 if (Relaunch.Needed() && Relaunch.Run(args) is int code) return code;
 
@@ -36,8 +43,18 @@ if (options.Only == null)
     {
         WindowBench.Run(scenarios, results, report, options.Quick);
 
+        if (WindowBench.Available(out _))
+        {
+            Progress("peak RSS: rain in a process of its own");
+            var (mb, rssSeconds) = RssChild.Measure(options.Quick);
+            if (mb != null) (report.PeakRssMb, report.PeakRssSeconds) = (mb, rssSeconds);
+        }
+
         Progress("start-up");
         report.StartupMs = StartupBench.Run(options.Quick);
+
+        Progress("bare window");
+        report.Bare = BareBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, options.Quick ? 8 : 32);
 
         double seconds = options.Quick ? 6 : 30;
         foreach (var (name, focused, minimised) in new[] { ("focused", true, false), ("unfocused", false, false), ("minimised", false, true) })

@@ -22,7 +22,7 @@ public static class Relaunch
         var command = new List<string>();
         bool viaDotnet = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xvfb-run") is { } xvfb)
-            command.AddRange(new[] { xvfb, "-a", "-s", "-screen 0 1280x1024x24" });
+            command.AddRange(new[] { xvfb, "-a", "-s", "-screen 0 1920x1200x24" });
         command.Add(self);
         if (viaDotnet) command.Add(typeof(Relaunch).Assembly.Location);
         command.AddRange(args);

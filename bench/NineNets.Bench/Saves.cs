@@ -36,5 +36,31 @@ public static class Saves
         return d;
     }
 
+    /// <summary>
+    /// <see cref="Full"/> with every upgrade line bought up high: faster and more frequent shots,
+    /// stronger hits, more golden balls, more ball value.
+    /// </summary>
+    public static GameAllData Stress()
+    {
+        var d = Full();
+        const int Levels = 30;
+        d.shootLevel = Levels;
+        d.shootrate += (Levels - 1) * d.shootrate_add;
+        d.powerlevel = Levels;
+        d.power += (Levels - 1) * d.power_add;
+        d.goldenaballLevel = Levels;
+        d.goldenaball += (Levels - 1) * d.goldenaball_add;
+        d.targetvaluelevel = Levels;
+        d.targetAccuracyLevel = Levels;
+        d.targetAccuracy += (Levels - 1) * d.targetAccuracy_add;
+        d.turboLevel = Levels;
+        d.turbo += (Levels - 1) * d.turbo_add;
+        d.ballgoldLevel = Levels;
+        d.ballgold += (int)((Levels - 11) * d.ballgold_add);
+        d.capacityLevel = Levels;
+        d.capacity += (Levels - 1) * d.capacity_add;
+        return d;
+    }
+
     public static string Json(GameAllData data) => GameAllDataJson.Serialize(data);
 }

@@ -8,6 +8,11 @@ namespace NineNets.Bench;
 /// <param name="WarmUpSeconds">Game seconds stepped before measuring, so that the ground is in its steady state.</param>
 public sealed record Scenario(string Name, GameAllData? Save, double WarmUpSeconds, Action<GameSession>? EachFrame = null)
 {
+    /// <summary>The size of the window the scenario is drawn in.</summary>
+    public int WindowWidth { get; init; } = NineNets.Desktop.Window.WindowHost.DefaultWidth;
+    public int WindowHeight { get; init; } = NineNets.Desktop.Window.WindowHost.DefaultHeight;
+
+
     /// <summary>A new game: one station, one cart, no gold.</summary>
     public static Scenario New => new("new", null, 60);
 
@@ -28,7 +33,13 @@ public sealed record Scenario(string Name, GameAllData? Save, double WarmUpSecon
     /// <summary>"full" with the level-up panel and the offline panel opening and closing, one after the other, every four seconds.</summary>
     public static Scenario Panels => new("panels", Saves.Full(), 60, CyclePanels);
 
-    public static IReadOnlyList<Scenario> All => new[] { New, Full, Rain, Panels };
+    /// <summary>
+    /// The heaviest ground: nine stations, four carts, every upgrade line high, a rain at its height
+    /// (as in "rain"), drawn in a 1920 × 1080 window.
+    /// </summary>
+    public static Scenario Stress => new("stress", Saves.Stress(), 60 + 20, KeepRaining) { WindowWidth = 1920, WindowHeight = 1080 };
+
+    public static IReadOnlyList<Scenario> All => new[] { New, Full, Rain, Panels, Stress };
 
     private static void KeepRaining(GameSession s)
     {

@@ -6,7 +6,7 @@ using NineNets.Engine;
 namespace NineNets.Bench;
 
 /// <summary>
-/// Start-up to the first drawn frame of the game: the program itself (the NineNets next to the bench)
+/// Start-up to the first drawn frame of the game: the program itself (its own build's NineNets)
 /// started on a data folder holding the "full" save, timed from the start of its process to the line
 /// it logs when the first frame of the game scene has been drawn (echoed with --verbose). The median
 /// of a few starts.
@@ -15,8 +15,8 @@ public static class StartupBench
 {
     public static double? Run(bool quick)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "NineNets.exe" : "NineNets");
-        if (!File.Exists(program)) return null;
+        var program = Programs.Find("src/NineNets.Desktop", "NineNets");
+        if (program == null) return null;
         var times = new List<double>();
         for (int i = 0; i < (quick ? 2 : 5); i++)
             if (Once(program) is double ms) times.Add(ms);

@@ -8,13 +8,18 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// The window figures: the game's own renderer drawing each scenario into a 450 × 800 window (the
-/// field into its 750 × 1334 target) and then into a 1280 × 720 one (the wide layout, the field filmed
-/// at the shape of the part of the window it fills, in window pixels), timed per frame from the immediate-mode pass to the end of the
+/// field into its 750 × 1334 target), timed per frame from the immediate-mode pass to the end of the
 /// frame's swap, with the reference frame measured in between in the same run; and the peak resident
 /// memory over the rain scenario.
 /// </summary>
 internal static class WindowBench
 {
+    /// <summary>When set, the peak RSS is the process's over its whole life (not from the start of the rain's measured frames).</summary>
+    public static bool KeepWholePeak { get; set; }
+
+    /// <summary>The landscape window every portrait scenario is measured in as well.</summary>
+    public const int WideWidth = 1280, WideHeight = 720;
+
     /// <summary>Frames of a scenario and of the reference frame are measured in turns of this many.</summary>
     private const int Block = 30;
 
@@ -24,42 +29,51 @@ internal static class WindowBench
         return problem == null;
     }
 
-    /// <summary>Measures every scenario in one window; fills the render figures of <paramref name="results"/> (matched by name) and the peak RSS of the report.</summary>
+    /// <summary>
+    /// Measures the scenarios, one window for each window size they ask for (in the order first asked);
+    /// fills the render figures of <paramref name="results"/> (matched by name) and the peak RSS of the report.
+    /// </summary>
     public static void Run(IReadOnlyList<Scenario> scenarios, IList<ScenarioResult> results, Report report, bool quick)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Nine Nets bench");
+        // Every portrait scenario again in a 16:9 landscape window (the wide layout, the field filmed at its shape).
+        var all = scenarios.Concat(scenarios.Where(static s => s.WindowWidth < s.WindowHeight)
+            .Select(static s => s with { WindowWidth = WideWidth, WindowHeight = WideHeight }));
+        foreach (var size in all.GroupBy(static s => (s.WindowWidth, s.WindowHeight)))
+            RunInWindow(size.Key.WindowWidth, size.Key.WindowHeight, size.ToList(), results, report, quick);
+    }
+
+    private static void RunInWindow(int width, int height, IReadOnlyList<Scenario> scenarios, IList<ScenarioResult> results, Report report, bool quick)
+    {
+        Raylib.InitWindow(width, height, "Nine Nets bench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
         try
         {
             using var renderer = new Renderer();
-            // Every scenario in a portrait window, then in a landscape one (the wide layout, the field filmed at its shape).
-            foreach (var (width, height) in Sizes)
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new System.Numerics.Vector2(750, 1334));
+            using var reference = new ReferenceFrame(renderer.Fonts, box);
+            foreach (var scenario in scenarios)
             {
-                bool portrait = width == WindowHost.DefaultWidth && height == WindowHost.DefaultHeight;
-                if (!portrait) Resize(width, height);
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new System.Numerics.Vector2(750, 1334));
-                using var reference = new ReferenceFrame(renderer.Fonts, box);
-                foreach (var scenario in scenarios)
+                Console.Error.WriteLine($"window: {scenario.Name} at {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}");
+                bool rain = scenario.Name == "rain";
+                bool raining = scenario.EachFrame != null && scenario.Name != "panels";
+                // The rain runs two minutes of game time (the peak memory is taken over it); --quick shortens every run.
+                int frames = raining ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
+                // A portrait scenario's copy in the landscape window fills the wide figures of its row.
+                bool wideCopy = width == WideWidth && height == WideHeight;
+                var (render, refer) = Measure(scenario, renderer, reference, frames, rain && !wideCopy ? report : null);
+                var r = results.First(x => x.Name == scenario.Name);
+                if (wideCopy)
                 {
-                    Console.Error.WriteLine($"window {width}x{height}: {scenario.Name}");
-                    bool rain = scenario.Name == "rain";
-                    // The rain runs two minutes of game time (the peak memory is taken over it, in the portrait window); --quick shortens every run.
-                    int frames = rain && portrait ? (quick ? 600 : 7200) : (quick ? 300 : 3600);
-                    var (render, refer) = Measure(scenario, renderer, reference, frames, rain && portrait ? report : null, $"{width}x{height}");
-                    var r = results.First(x => x.Name == scenario.Name);
-                    if (portrait)
-                    {
-                        r.RenderP50 = FrameStats.Percentile(render, 50);
-                        r.RenderP99 = FrameStats.Percentile(render, 99);
-                        r.ReferenceRenderP99 = FrameStats.Percentile(refer, 99);
-                    }
-                    else
-                    {
-                        r.WideRenderP50 = FrameStats.Percentile(render, 50);
-                        r.WideRenderP99 = FrameStats.Percentile(render, 99);
-                        r.WideReferenceRenderP99 = FrameStats.Percentile(refer, 99);
-                    }
+                    r.WideRenderP50 = FrameStats.Percentile(render, 50);
+                    r.WideRenderP99 = FrameStats.Percentile(render, 99);
+                    r.WideReferenceRenderP99 = FrameStats.Percentile(refer, 99);
+                }
+                else
+                {
+                    r.RenderP50 = FrameStats.Percentile(render, 50);
+                    r.RenderP99 = FrameStats.Percentile(render, 99);
+                    r.ReferenceRenderP99 = FrameStats.Percentile(refer, 99);
                 }
             }
         }
@@ -69,22 +83,8 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The window sizes measured: the default portrait window and a 16:9 landscape one.</summary>
-    public static readonly (int Width, int Height)[] Sizes = { (WindowHost.DefaultWidth, WindowHost.DefaultHeight), (1280, 720) };
-
-    /// <summary>Resizes the window and waits (a few empty frames at most) until the new size has arrived.</summary>
-    private static void Resize(int width, int height)
-    {
-        Raylib.SetWindowSize(width, height);
-        for (int i = 0; i < 60 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.EndDrawing();
-        }
-    }
-
     private static (List<double> Render, List<double> Reference) Measure(Scenario scenario, Renderer renderer, ReferenceFrame reference,
-        int frames, Report? rss, string size)
+        int frames, Report? rss)
     {
         using var session = new GameSession(scenario, windowed: true);
         session.Load();
@@ -125,7 +125,7 @@ internal static class WindowBench
         world.WillDraw = true;
         for (int i = 0; i < 60; i++) { session.Step(); DrawReference(reference, box); }
 
-        if (rss != null) Memory.ResetPeak();
+        if (rss != null && !KeepWholePeak) Memory.ResetPeak();
         measuring = true;
         while (render.Count < frames)
         {
@@ -136,7 +136,7 @@ internal static class WindowBench
         // BENCH_SHOT=FOLDER: a picture of each scenario's last frame, to look at.
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } folder)
         {
-            shot = Path.Combine(folder, scenario.Name + "-" + size + ".png");
+            shot = Path.Combine(folder, scenario.Name + ".png");
             session.Step();
         }
         if (sections != null)

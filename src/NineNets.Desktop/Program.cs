@@ -12,6 +12,7 @@ internal static class Program
     {
         // Windows: a windowed program, which writes to the terminal it was started from, if any.
         Window.WindowsConsole.Attach();
+        NativeHeap.Configure();
         return Guarded(() => Run(args, Console.Out, Console.Error), Console.Error);
     }
 

@@ -236,12 +236,19 @@ public sealed class Animator : Component
     }
 
     /// <summary>A state with its events sorted by time (ties keep their order).</summary>
-    private sealed class State(AnimationStateDef def)
+    private sealed class State
     {
         private AnimationEvent[] _events = [];
         private int _source = -1;
 
-        public AnimationStateDef Def { get; } = def;
+        // Sorted when added (with the animator's object), not on the first frame the state plays.
+        public State(AnimationStateDef def)
+        {
+            Def = def;
+            Sort();
+        }
+
+        public AnimationStateDef Def { get; }
 
         /// <summary>The events in time order, re-sorted when the definition gained events.</summary>
         public AnimationEvent[] Events

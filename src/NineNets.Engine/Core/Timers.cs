@@ -7,6 +7,10 @@ public sealed class TimerHandle
     internal long Order;
     internal Action? Callback;
     internal Component? Owner;
+    // Bumped each time the handle is made again, so what waits in the queue for an earlier use is passed over.
+    internal int Generation;
+    // In the list of timers made this step.
+    internal bool Waiting;
     public bool IsDone { get; internal set; }
     public void Cancel() => IsDone = true;
 }
@@ -20,9 +24,9 @@ public sealed class TimerHandle
 public sealed class TimerScheduler
 {
     private readonly World _world;
-    private readonly PriorityQueue<TimerHandle, (double DueAt, long Order)> _queue = new();
+    private readonly PriorityQueue<(TimerHandle Handle, int Generation), (double DueAt, long Order)> _queue = new();
     private readonly List<TimerHandle> _added = new();
-    private readonly List<TimerHandle> _due = new();
+    private readonly List<(TimerHandle Handle, int Generation)> _due = new();
     private long _made;
 
     internal TimerScheduler(World world) => _world = world;
@@ -32,27 +36,53 @@ public sealed class TimerScheduler
 
     public TimerHandle After(float seconds, Action callback, Component? owner = null)
     {
-        var t = new TimerHandle { DueAt = _world.Time.Time + Math.Max(0f, seconds), Order = _made++, Callback = callback, Owner = owner };
+        var t = new TimerHandle { DueAt = _world.Time.Time + Math.Max(0f, seconds), Order = _made++, Callback = callback, Owner = owner, Waiting = true };
         _added.Add(t);
         return t;
     }
 
+    /// <summary>
+    /// <see cref="After(float, Action, Component?)"/> made with <paramref name="reuse"/> when that is a
+    /// handle of this scheduler that is done (fired or cancelled): an object that waits again and again
+    /// keeps one handle. It then fires exactly as a new timer would.
+    /// </summary>
+    public TimerHandle After(float seconds, Action callback, Component? owner, TimerHandle? reuse)
+    {
+        if (reuse is not { IsDone: true }) return After(seconds, callback, owner);
+        reuse.Generation++;
+        reuse.DueAt = _world.Time.Time + Math.Max(0f, seconds);
+        reuse.Order = _made++;
+        reuse.Callback = callback;
+        reuse.Owner = owner;
+        reuse.IsDone = false;
+        if (!reuse.Waiting)
+        {
+            reuse.Waiting = true;
+            _added.Add(reuse);
+        }
+        return reuse;
+    }
+
     internal void Step()
     {
-        foreach (var t in _added) _queue.Enqueue(t, (t.DueAt, t.Order));
+        foreach (var t in _added)
+        {
+            t.Waiting = false;
+            _queue.Enqueue((t, t.Generation), (t.DueAt, t.Order));
+        }
         _added.Clear();
         double now = _world.Time.Time;
-        while (_queue.TryPeek(out var t, out var key) && !(now + 1e-6 < key.DueAt))
+        while (_queue.TryPeek(out var entry, out var key) && !(now + 1e-6 < key.DueAt))
         {
             _queue.Dequeue();
-            if (!t.IsDone) _due.Add(t);
+            if (!entry.Handle.IsDone && entry.Generation == entry.Handle.Generation) _due.Add(entry);
         }
         if (_due.Count == 0) return;
         if (_due.Count > 1) _due.Sort(ByOrder.Instance);
         // A callback may cancel a later timer of this step, or destroy an owner at once.
-        foreach (var t in _due)
+        foreach (var (t, generation) in _due)
         {
-            if (t.IsDone) continue;
+            if (t.IsDone || generation != t.Generation) continue;
             t.IsDone = true;
             if (t.Owner != null && t.Owner.IsDestroyed) continue;
             try { t.Callback?.Invoke(); }
@@ -61,11 +91,15 @@ public sealed class TimerScheduler
         _due.Clear();
     }
 
-    private sealed class ByOrder : IComparer<TimerHandle>
+    private sealed class ByOrder : IComparer<(TimerHandle Handle, int Generation)>
     {
         public static readonly ByOrder Instance = new();
-        public int Compare(TimerHandle? a, TimerHandle? b) => a!.Order.CompareTo(b!.Order);
+        public int Compare((TimerHandle Handle, int Generation) a, (TimerHandle Handle, int Generation) b) => a.Handle.Order.CompareTo(b.Handle.Order);
     }
 
-    internal void Clear() { _queue.Clear(); _added.Clear(); _due.Clear(); }
+    internal void Clear()
+    {
+        foreach (var t in _added) t.Waiting = false;
+        _queue.Clear(); _added.Clear(); _due.Clear();
+    }
 }

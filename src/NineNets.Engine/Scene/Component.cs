@@ -95,6 +95,9 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled game time, unless this component is destroyed first.</summary>
     public TimerHandle Invoke(Action action, float seconds) => World.Timers.After(seconds, action, this);
 
+    /// <summary>As <see cref="Invoke(Action, float)"/>, made with <paramref name="reuse"/> when that handle is done (see <see cref="TimerScheduler.After(float, Action, Component?, TimerHandle?)"/>).</summary>
+    public TimerHandle Invoke(Action action, float seconds, TimerHandle? reuse) => World.Timers.After(seconds, action, this, reuse);
+
     public void Destroy(GameObject go) => World.Destroy(go);
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 }

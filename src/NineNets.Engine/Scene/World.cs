@@ -249,13 +249,33 @@ public sealed class World
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
-        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        // Children and components are walked over copies (destroying one changes the lists), each
+        // made in a list kept for it: a destroy (a ball every shot) allocates nothing.
+        var children = RentScratch(_scratchTransforms);
+        children.AddRange(go.Transform.Children);
+        foreach (var child in children) DestroyImmediate(child.GameObject);
+        ReturnScratch(_scratchTransforms, children);
+        var components = RentScratch(_scratchComponents);
+        components.AddRange(go.Components);
+        foreach (var c in components) DestroyComponentNow(c);
+        ReturnScratch(_scratchComponents, components);
         go.IsDestroyed = true;
         go.Transform.SetParent(null);
         Tweens.KillTarget(go);
         Tweens.KillTarget(go.Transform);
         _destroyedObjects++;
+    }
+
+    // Lists for the copies a destroy walks, one per level of nesting in use.
+    private readonly Stack<List<Transform>> _scratchTransforms = new();
+    private readonly Stack<List<Component>> _scratchComponents = new();
+
+    private static List<T> RentScratch<T>(Stack<List<T>> free) => free.Count > 0 ? free.Pop() : new List<T>();
+
+    private static void ReturnScratch<T>(Stack<List<T>> free, List<T> list)
+    {
+        list.Clear();
+        free.Push(list);
     }
 
     // Destroyed objects still in the object list. The list is swept when it is next asked for (the

@@ -13,6 +13,8 @@ public sealed class Tween
     private const double EndTolerance = 1e-6;
 
     private readonly TweenDriver _driver;
+    // In the manager's lists (from when it is made until the step after it ends).
+    internal bool Listed;
     private bool _begun;
     private double _elapsed;
     private double _delayElapsed;
@@ -35,6 +37,28 @@ public sealed class Tween
     internal Action? UpdateCallback;
     internal Action? CompleteCallback;
     internal float Delay;
+
+    /// <summary>
+    /// True when the tween has ended (completed or killed) and its manager holds it no longer: a caller
+    /// that kept it may then run it again through the manager's methods that take a tween to reuse.
+    /// </summary>
+    public bool IsReusable => !IsActive && !Listed;
+
+    internal TweenDriver Driver => _driver;
+
+    /// <summary>Back to the state of a tween just made, for <paramref name="target"/> over <paramref name="duration"/>.</summary>
+    internal void Restart(object? target, float duration)
+    {
+        Target = target;
+        Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        Ease = Ease.OutQuad;
+        IsActive = true;
+        IsComplete = false;
+        UpdateCallback = CompleteCallback = null;
+        Delay = 0f;
+        _begun = false;
+        _elapsed = _delayElapsed = 0;
+    }
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     /// <summary>Called after every step's value is applied, the last step included.</summary>

@@ -31,15 +31,20 @@ internal abstract class TweenDriver
 
 internal sealed class MoveDriver(Transform target, Vector3 to, bool local) : TweenDriver
 {
-    private Vector3 _from;
-    public override bool IsTargetGone => IsGone(target);
-    public override void Begin() => _from = local ? target.LocalPosition : target.Position;
-    public override void Apply(float p) => Set(Lerp(_from, to, p));
-    public override void ApplyEnd() => Set(to);
+    private Transform _target = target;
+    private Vector3 _to = to, _from;
+    public bool Local { get; } = local;
+    public override bool IsTargetGone => IsGone(_target);
+    public override void Begin() => _from = Local ? _target.LocalPosition : _target.Position;
+    public override void Apply(float p) => Set(Lerp(_from, _to, p));
+    public override void ApplyEnd() => Set(_to);
+
+    /// <summary>Drives the tween again, for another target and end (the tween being restarted).</summary>
+    public void Reset(Transform target, Vector3 to) => (_target, _to) = (target, to);
 
     private void Set(Vector3 v)
     {
-        if (local) target.LocalPosition = v; else target.Position = v;
+        if (Local) _target.LocalPosition = v; else _target.Position = v;
     }
 }
 
@@ -63,11 +68,15 @@ internal sealed class AnchorPosDriver(RectTransform target, Vector2 to) : TweenD
 
 internal sealed class ModelFadeDriver(ModelRenderer target, float to) : TweenDriver
 {
-    private float _from;
-    public override bool IsTargetGone => IsGone(target);
-    public override void Begin() => _from = target.Alpha;
-    public override void Apply(float p) => target.Alpha = _from + (to - _from) * p;
-    public override void ApplyEnd() => target.Alpha = to;
+    private ModelRenderer _target = target;
+    private float _to = to, _from;
+    public override bool IsTargetGone => IsGone(_target);
+    public override void Begin() => _from = _target.Alpha;
+    public override void Apply(float p) => _target.Alpha = _from + (_to - _from) * p;
+    public override void ApplyEnd() => _target.Alpha = _to;
+
+    /// <summary>Drives the tween again, for another target and end (the tween being restarted).</summary>
+    public void Reset(ModelRenderer target, float to) => (_target, _to) = (target, to);
 }
 
 internal sealed class GraphicFadeDriver(Graphic target, float to) : TweenDriver
@@ -81,9 +90,15 @@ internal sealed class GraphicFadeDriver(Graphic target, float to) : TweenDriver
 
 internal sealed class FloatDriver(object? target, float from, float to, Action<float> setter) : TweenDriver
 {
-    public override bool IsTargetGone => IsGone(target);
-    public override void Apply(float p) => setter(from + (to - from) * p);
-    public override void ApplyEnd() => setter(to);
+    private object? _target = target;
+    private float _from = from, _to = to;
+    private Action<float> _setter = setter;
+    public override bool IsTargetGone => IsGone(_target);
+    public override void Apply(float p) => _setter(_from + (_to - _from) * p);
+    public override void ApplyEnd() => _setter(_to);
+
+    /// <summary>Drives the tween again, with other values (the tween being restarted).</summary>
+    public void Reset(object? target, float from, float to, Action<float> setter) => (_target, _from, _to, _setter) = (target, from, to, setter);
 }
 
 internal sealed class VectorDriver(object? target, Vector3 from, Vector3 to, Action<Vector3> setter) : TweenDriver

@@ -33,6 +33,21 @@ public sealed class TweenManager
     public Tween Move(Transform target, Vector3 to, float duration) =>
         Add(target, duration, new MoveDriver(Checked(target), to, local: false));
 
+    /// <summary>
+    /// <see cref="Move(Transform, Vector3, float)"/>, run by <paramref name="reuse"/> when that is a world
+    /// move tween that <see cref="Tween.IsReusable"/> (a new tween otherwise): an object that moves again
+    /// and again keeps one tween for it. The tween returned is as a new one (no ease, delay or callbacks set).
+    /// </summary>
+    public Tween Move(Transform target, Vector3 to, float duration, Tween? reuse)
+    {
+        if (reuse is { IsReusable: true, Driver: MoveDriver { Local: false } driver })
+        {
+            driver.Reset(Checked(target), to);
+            return Readd(reuse, target, duration);
+        }
+        return Move(target, to, duration);
+    }
+
     /// <summary>Moves the position relative to the parent to <paramref name="to"/>.</summary>
     public Tween LocalMove(Transform target, Vector3 to, float duration) =>
         Add(target, duration, new MoveDriver(Checked(target), to, local: true));
@@ -73,6 +88,18 @@ public sealed class TweenManager
         return Add(target, duration, new FloatDriver(target, from, to, setter));
     }
 
+    /// <summary><see cref="Float(object?, float, float, float, Action{float})"/>, run by <paramref name="reuse"/> when that is a number tween that <see cref="Tween.IsReusable"/>.</summary>
+    public Tween Float(object? target, float from, float to, float duration, Action<float> setter, Tween? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        if (reuse is { IsReusable: true, Driver: FloatDriver driver })
+        {
+            driver.Reset(target, from, to, setter);
+            return Readd(reuse, target, duration);
+        }
+        return Float(target, from, to, duration, setter);
+    }
+
     /// <summary>Tweens a vector from <paramref name="from"/> to <paramref name="to"/>, reporting each value.</summary>
     public Tween To(object? target, Vector3 from, Vector3 to, float duration, Action<Vector3> setter)
     {
@@ -83,6 +110,17 @@ public sealed class TweenManager
     /// <summary>Tweens the alpha of a model's first material.</summary>
     public Tween Fade(ModelRenderer target, float to, float duration) =>
         Add(target, duration, new ModelFadeDriver(Checked(target), to));
+
+    /// <summary><see cref="Fade(ModelRenderer, float, float)"/>, run by <paramref name="reuse"/> when that is a model fade that <see cref="Tween.IsReusable"/>.</summary>
+    public Tween Fade(ModelRenderer target, float to, float duration, Tween? reuse)
+    {
+        if (reuse is { IsReusable: true, Driver: ModelFadeDriver driver })
+        {
+            driver.Reset(Checked(target), to);
+            return Readd(reuse, target, duration);
+        }
+        return Fade(target, to, duration);
+    }
 
     /// <summary>Tweens the alpha of a UI graphic's colour.</summary>
     public Tween Fade(Graphic target, float to, float duration) =>
@@ -138,6 +176,7 @@ public sealed class TweenManager
         {
             var t = _running[i];
             if (t.IsActive) _running[kept++] = t;
+            else t.Listed = false;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
@@ -145,6 +184,15 @@ public sealed class TweenManager
     private Tween Add(object? target, float duration, TweenDriver driver)
     {
         var tween = new Tween(target, duration, driver);
+        tween.Listed = true;
+        _added.Add(tween);
+        return tween;
+    }
+
+    private Tween Readd(Tween tween, object? target, float duration)
+    {
+        tween.Restart(target, duration);
+        tween.Listed = true;
         _added.Add(tween);
         return tween;
     }

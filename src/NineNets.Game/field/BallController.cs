@@ -93,6 +93,8 @@ public partial class BallController : Component
     private OverMoveEventHandler? _onMoveToCustomer, _overMove, _overMoveToTarget, _onChangWaiEnd, _onNewsBallToTarget;
     private Action? _disappear, _fadedOut, _hopDone;
     private TimerHandle? _disappearTimer;
+    private TimerHandle? _timerToReuse;
+    private Tween? _fadeToReuse;
     private Tween? _fade;
 
     protected override void OnCreate()
@@ -115,7 +117,7 @@ public partial class BallController : Component
         _mover = Move2D.createMove(GameObject).createMove_CurveUpDown(GameObject, end, time, 1f);
         _resting = false;
         ReachChanged();
-        Log.Info(FieldText.Num(time) + "            飞向顾客");
+        Log.Info(FieldText.Line("", time, "            飞向顾客"));
         _onMoveToCustomer ??= OnMoveToCustomer;
         _onRunTimeToCustomer ??= OnRunTimeToCustomer;
         _mover.OverMove += _onMoveToCustomer;
@@ -181,7 +183,7 @@ public partial class BallController : Component
         Rest();
         ballType = E_BallType.luodi;
         if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
-        Log.Info(GameObject.Name + "到了随机目的地");
+        Log.Info(FieldText.Line(GameObject.Name, "到了随机目的地"));
     }
 
     /// <summary>A bounce to a given point of the field (not used by the game itself).</summary>
@@ -290,7 +292,7 @@ public partial class BallController : Component
             _disappearTimer?.Cancel();
             _disappearTimer = null;
             ReturnToPool();
-            Log.Info(Name + "被车吸收了");
+            Log.Info(FieldText.Line(Name, "被车吸收了"));
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
     }
@@ -319,7 +321,8 @@ public partial class BallController : Component
         _mover.OverMove -= _onNewsBallToTarget;
         _mover.OverMove += _onNewsBallToTarget;
         _disappear ??= () => DisappearBall(0);
-        _disappearTimer = Invoke(_disappear, Data?.rainBallAppearTime ?? 15);
+        // A pooled ball flies again and again: its timer and its fade are made once and run anew.
+        _disappearTimer = _timerToReuse = Invoke(_disappear, Data?.rainBallAppearTime ?? 15, _timerToReuse);
     }
 
     public void OnNewsBallToTarget(GameObject obj) => Rest();
@@ -332,14 +335,14 @@ public partial class BallController : Component
         var model = GetComponent<ModelRenderer>();
         _fadedOut ??= OnFadedOut;
         if (model == null) { OnFadedOut(); return; }
-        _fade = World.Tweens.Fade(model, 0f, 1f).OnComplete(_fadedOut);
+        _fade = _fadeToReuse = World.Tweens.Fade(model, 0f, 1f, _fadeToReuse).OnComplete(_fadedOut);
     }
 
     private void OnFadedOut()
     {
         _fade = null;
         if (isBeiXiShou) return;
-        Log.Info(Name + "准备被吸收了");
+        Log.Info(FieldText.Line(Name, "准备被吸收了"));
         ReturnToPool();
     }
 

@@ -129,7 +129,7 @@ public partial class CustomerController : Component
             OnGetOutTweenCallBack();
         }
         isrun = true;
-        Log.Info("球打完了" + FieldText.Num(anim?.Speed ?? 0f));
+        Log.Info(FieldText.Line("球打完了", anim?.Speed ?? 0f, ""));
         MessageBus.Send(E_MsgEventType.OnCustomerBallOver, data);
     }
 

@@ -101,7 +101,7 @@ public sealed class FireController : Component
         float r = e_FireBallType == E_FireBallType.quanbujinqiu
             ? World.Random.Range(0f, data.goldenaball)
             : World.Random.Range(0, 99);
-        Log.Info("金球出现概率" + FieldText.Num(data.goldenaball));
+        Log.Info(FieldText.Line("金球出现概率", data.goldenaball, ""));
 
         var kinds = ModuleManager.Instance.Get<BallModule>()?.UsableBalls;
         if (kinds == null || kinds.Count < 2)

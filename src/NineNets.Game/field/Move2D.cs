@@ -110,7 +110,7 @@ public sealed class Move2D : Component
             : 2.5f + 0.5f * (maxHeight - 3f);
         IsTanTiao = true;
         anmc = SharedCurve(CurveKind.Arc, time, maxHeight, c);
-        Log.Info("结束位置：" + FieldText.Vec(endPos));
+        Log.Info(FieldText.Line("结束位置：", endPos));
         Begin(endPostion, time, withSpeed: true);
     }
 

@@ -37,6 +37,57 @@ public sealed class TimerAndMessageTests : IDisposable
         Assert.Equal("e, 2 s", fired[^1]);
     }
 
+    // A handle made again: when it was cancelled before its time its old place in the queue must not
+    // fire it early, and when it is made again by its own callback it fires once more, on time.
+    [Theory]
+    [InlineData("cancelled, then made again")]
+    [InlineData("fired, then made again")]
+    [InlineData("made again twice in one step")]
+    public void A_reused_handle_fires_once_at_its_new_time(string how)
+    {
+        var w = new World();
+        var fired = new List<string>();
+        var handle = w.Timers.After(0.5f, () => fired.Add("first use"));
+        switch (how)
+        {
+            case "cancelled, then made again":
+                w.Step(0.1f);
+                handle.Cancel();
+                Assert.Same(handle, w.Timers.After(1f, () => fired.Add("again"), null, handle));
+                break;
+            case "fired, then made again":
+                w.Step(0.6f);
+                Assert.Equal(new[] { "first use" }, fired);
+                fired.Clear();
+                Assert.Same(handle, w.Timers.After(1f, () => fired.Add("again"), null, handle));
+                break;
+            default:
+                handle.Cancel();
+                w.Timers.After(0.2f, () => fired.Add("between"), null, handle).Cancel();
+                w.Timers.After(1f, () => fired.Add("again"), null, handle);
+                break;
+        }
+        w.Step(0.5f); // past the first use's time
+        Assert.Empty(fired);
+        w.Step(0.6f);
+        Assert.Equal(new[] { "again" }, fired);
+        w.Step(2f);
+        Assert.Single(fired);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void A_handle_still_pending_is_not_reused()
+    {
+        var w = new World();
+        var fired = new List<string>();
+        var pending = w.Timers.After(0.5f, () => fired.Add("pending"));
+        var made = w.Timers.After(0.2f, () => fired.Add("new"), null, pending);
+        Assert.NotSame(pending, made);
+        w.Step(1f);
+        Assert.Equal(new[] { "pending", "new" }, fired); // made in that order, due in the same step
+    }
+
     [Fact]
     public void Timers_in_a_step_see_what_the_earlier_callbacks_did()
     {

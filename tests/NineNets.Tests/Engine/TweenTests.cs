@@ -463,4 +463,51 @@ public class TweenTests
         Assert.Equal(5, world.Tweens.ActiveCount);
         Assert.True(updates > 100 && sink > 0);
     }
+
+    // A tween kept by its caller runs again as a new one would, but only once the manager has let it
+    // go: one killed in this frame is still in the manager's list, and running it twice would step it twice.
+    [Fact]
+    public void A_reused_tween_runs_again_only_once_it_has_left_the_manager()
+    {
+        var world = new World();
+        var t = world.CreateObject("ball").Transform;
+        var first = world.Tweens.Move(t, new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear);
+        first.Kill();
+        Assert.False(first.IsReusable);
+        var second = world.Tweens.Move(t, new Vector3(2, 0, 0), 0.5f, first);
+        Assert.NotSame(first, second);
+
+        Run(world, 1f);
+        Assert.True(first.IsReusable);
+        AssertNear(new Vector3(2, 0, 0), t.Position);
+
+        int completed = 0;
+        var again = world.Tweens.Move(t, new Vector3(4, 0, 0), 1f, first).OnComplete(() => completed++);
+        Assert.Same(first, again);
+        Assert.Equal(Ease.OutQuad, again.Ease); // as a new tween: the earlier ease is gone
+        Run(world, 0.5f);
+        AssertNear(new Vector3(2 + 2 * 0.75f, 0, 0), t.Position); // eased out at half time: 3/4 of the way
+        Run(world, 0.5f);
+        AssertNear(new Vector3(4, 0, 0), t.Position);
+        Assert.Equal(1, completed);
+        Assert.True(again.IsComplete);
+    }
+
+    [Fact]
+    public void Reused_number_and_fade_tweens_take_their_new_values()
+    {
+        var world = new World();
+        var model = world.CreateObject("model").AddComponent<ModelRenderer>();
+        float seen = -1;
+        var count = world.Tweens.Float(null, 0, 10, 0.1f, v => seen = v);
+        var fade = world.Tweens.Fade(model, 0f, 0.1f);
+        Run(world, 0.2f);
+        Assert.Same(count, world.Tweens.Float(null, 20, 30, 0.1f, v => seen = -v, count));
+        Assert.Same(fade, world.Tweens.Fade(model, 0.5f, 0.1f, fade));
+        Run(world, 0.2f);
+        Assert.Equal(-30, seen);
+        Assert.Equal(0.5f, model.Alpha, 4);
+        // A tween of another kind is not taken over.
+        Assert.NotSame(count, world.Tweens.Fade(model, 1f, 0.1f, count));
+    }
 }

@@ -1,16 +1,19 @@
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
+using NineNets.Field;
 using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Reliability;
 
 /// <summary>
-/// The whole game on the headless host, settled: a frame in which nothing happens (no log line: no
-/// shot, no landing, no purchase) allocates nothing. Frames of a ball's life that log nothing (a label
-/// counting up, a tween ending, a reload step) still may, and on a busy field most frames hold one, so
-/// the rule is that a good share of the quiet frames allocate nothing. That catches the fault that
-/// matters: something allocating in every frame of an idle game, for hours.
+/// The whole game on the headless host, settled: every frame in which nothing happens allocates
+/// nothing. Something happens in a frame that logs a line (a shot, a landing, a purchase), pays gold
+/// (a pick-up writes the new gold text of the saved state), writes to the store (the saves) or sends a
+/// ball on a new flight (each flight has a mover of its own); everything else (balls in flight, carts
+/// driving, batters walking and swinging, labels counting and rising, tweens and timers ending, the
+/// reload steps) must cost no garbage. That catches the fault that matters: something allocating in
+/// the frames of an idle game, for hours.
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
 {
@@ -27,7 +30,7 @@ public sealed class SteadyAllocationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Fields))]
-    public void Most_frames_in_which_nothing_happens_allocate_nothing(int stations, int carts)
+    public void Frames_in_which_nothing_happens_allocate_nothing(int stations, int carts)
     {
         var save = GameDataStore.NewGame();
         save.unlockNum = stations;
@@ -47,19 +50,25 @@ public sealed class SteadyAllocationTests : IDisposable
         Log.MessageLogged += _ => lines++;
         int quiet = 0, quietAllocating = 0;
         var sizes = new Dictionary<long, int>();
+        var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
+        var movers = new HashSet<Move2D>(world.FindComponents<Move2D>());
         for (int i = 0; i < 1800; i++)
         {
             long before = lines;
+            string? gold = data.gold;
+            int writes = store.WriteCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             host.StepFrame();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (lines != before) continue;
+            bool newFlight = false;
+            foreach (var m in world.FindComponents<Move2D>()) newFlight |= movers.Add(m);
+            if (lines != before || !ReferenceEquals(gold, data.gold) || store.WriteCount != writes || newFlight) continue;
             quiet++;
             if (bytes > 0) { quietAllocating++; sizes[bytes] = sizes.GetValueOrDefault(bytes) + 1; }
         }
 
         Assert.True(quiet > 600, $"only {quiet} of 1800 frames were quiet");
-        Assert.True(quietAllocating * 4 < quiet * 3, $"{quietAllocating} of {quiet} quiet frames allocated; bytes × frames: "
+        Assert.True(quietAllocating == 0, $"{quietAllocating} of {quiet} quiet frames allocated; bytes × frames: "
             + string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Take(6).Select(static kv => $"{kv.Key} × {kv.Value}")));
     }
 }

@@ -181,6 +181,8 @@ public sealed partial class GameMainPanel : BasePanel
         rainImages = ballRainloadingImage = addSpeedImage = quanbuChangwaiText = quanbujinqiuBuffImage = null!;
         ballGoldItem = clickImage = null!;
         _parts.Clear();
+        _goldItems.Clear();
+        _houseCounts.Clear();
     }
 
     /// <summary>The fifteen subscriptions, in their registration order.</summary>
@@ -324,12 +326,27 @@ public sealed partial class GameMainPanel : BasePanel
     public void InItCurrentHouseBall(int key, object[] args)
     {
         var label = ballHouseCurrentStockText;
-        World.Tweens.Float(label, _shownHouseBall, Data.currentHouseBall, HouseCountSeconds, v =>
+        // The counts' tweens are kept and run again once they have ended (several may run at once).
+        Tween? reuse = null;
+        foreach (var t in _houseCounts)
+            if (t.IsReusable) { reuse = t; break; }
+        if (!ReferenceEquals(label, _houseCountLabel) || _houseCountSetter == null)
         {
-            _shownHouseBall = v;
-            ShowHouseCount(label, v);
-        });
+            _houseCountLabel = label;
+            _houseCountSetter = v =>
+            {
+                _shownHouseBall = v;
+                ShowHouseCount(label, v);
+            };
+        }
+        KeepHouseCountTexts(_shownHouseBall, Data.currentHouseBall);
+        var tween = World.Tweens.Float(label, _shownHouseBall, Data.currentHouseBall, HouseCountSeconds, _houseCountSetter, reuse);
+        if (reuse == null) _houseCounts.Add(tween);
     }
+
+    private readonly List<Tween> _houseCounts = new();
+    private Text? _houseCountLabel;
+    private Action<float>? _houseCountSetter;
 
     private BigInteger _houseCountWhole;
     private string? _houseCountText;
@@ -340,9 +357,28 @@ public sealed partial class GameMainPanel : BasePanel
         var whole = Amount.FromFloat(v);
         if (whole == _houseCountWhole && ReferenceEquals(label.Value, _houseCountText)) return;
         _houseCountWhole = whole;
-        _houseCountText = "+" + Amount.Format(whole);
+        // The count runs over the same few hundred numbers all day: each text is made once.
+        if (whole >= 0 && whole <= MaxKeptHouseCount)
+        {
+            int n = (int)whole;
+            if (!_houseCountTexts.TryGetValue(n, out _houseCountText))
+                _houseCountTexts[n] = _houseCountText = "+" + Amount.Format(whole);
+        }
+        else _houseCountText = "+" + Amount.Format(whole);
         label.Value = _houseCountText;
     }
+
+    private const int MaxKeptHouseCount = 100_000;
+
+    /// <summary>Makes now the texts a count between the two numbers will show, so that the frames of the count make none.</summary>
+    private void KeepHouseCountTexts(float from, float to)
+    {
+        double lo = Math.Max(0, Math.Floor(Math.Min(from, to))), hi = Math.Min(MaxKeptHouseCount, Math.Ceiling(Math.Max(from, to)));
+        if (!(hi - lo <= 4096)) return; // a count that long makes its texts as it goes
+        for (int n = (int)lo; n <= (int)hi; n++)
+            if (!_houseCountTexts.ContainsKey(n)) _houseCountTexts[n] = "+" + Amount.Format(n);
+    }
+    private readonly Dictionary<int, string> _houseCountTexts = new();
 
     private const float HouseCountSeconds = 3f;
 
@@ -363,30 +399,54 @@ public sealed partial class GameMainPanel : BasePanel
     /// <summary>A "+" gold label at the ball's place on the screen that rises 20 units in half a second and goes.</summary>
     public void CreatBallItemView(E_BallEnum kind, Vector3 position)
     {
-        var copy = WidgetCopy.Clone(ballGoldItem.GameObject, Transform);
+        // The labels that have risen wait hidden and are shown again, on top as a new copy would be.
+        RisingLabel item;
+        if (_goldItems.Count > 0)
+        {
+            item = _goldItems.Pop();
+            item.Transform.SetAsLastSibling();
+        }
+        else
+        {
+            var made = WidgetCopy.Clone(ballGoldItem.GameObject, Transform);
+            item = made.AddComponent<RisingLabel>();
+            item.Label = made.Find("goldText")?.GetComponent<Text>();
+            item.Fade = made.AddComponent<UiGroup>();
+            item.Fade.BlocksRaycasts = false;
+        }
+        var copy = item.GameObject;
         copy.SetActive(true);
         // Drawn a little smaller than the template and above the cart it belongs to, never over it.
         copy.Transform.LocalScale = new Vector3(GoldItemScale, GoldItemScale, 1f);
         var rect = copy.Rect();
-        rect.AnchoredPosition = World2UI(position) - new Vector2(0, GoldItemLift);
+        var from = World2UI(position) - new Vector2(0, GoldItemLift);
         var worth = GoldAccount.BallWorth(Data, kind);
-        if (copy.Find("goldText")?.GetComponent<Text>() is { } label)
+        if (item.Label is { } label)
         {
-            label.Value = "+" + Amount.Format(worth);
+            label.Value = GoldItemText(worth);
             // The plate hugs its text rather than keeping the template's width.
-            rect.SizeDelta = new Vector2(MathF.Min(rect.SizeDelta.X, 30f + 16f * label.Value.Length), rect.SizeDelta.Y);
+            rect.SizeDelta = new Vector2(MathF.Min(ballGoldItem.RectTransform!.SizeDelta.X, 30f + 16f * label.Value.Length), rect.SizeDelta.Y);
         }
-        var to = rect.AnchoredPosition - new Vector2(0, GoldItemRise);
-        // It fades out over the second half of its rise.
-        var group = copy.AddComponent<UiGroup>();
-        group.BlocksRaycasts = false;
-        World.Tweens.Float(group, 2f, 0f, GoldItemSeconds, a => group.Alpha = MathF.Min(1f, a));
-        World.Tweens.AnchorPos(rect, to, GoldItemSeconds).OnComplete(() => World.Destroy(copy));
+        _goldItemDone ??= _goldItems.Push;
+        item.Rise(rect, from, from - new Vector2(0, GoldItemRise), GoldItemSeconds, _goldItemDone);
     }
 
     private const float GoldItemRise = 20f, GoldItemSeconds = 0.5f;
     // Scale of the label and how far above the paying ball it starts (canvas units): clear of the cart's body.
     private const float GoldItemScale = 0.9f, GoldItemLift = 64f;
+    private readonly Stack<RisingLabel> _goldItems = new();
+    private Action<RisingLabel>? _goldItemDone;
+    // The label's text for the last two worths shown (a ball's and a golden ball's).
+    private (BigInteger Worth, string Text) _goldText1 = (-1, ""), _goldText2 = (-1, "");
+
+    private string GoldItemText(BigInteger worth)
+    {
+        if (_goldText1.Worth == worth) return _goldText1.Text;
+        if (_goldText2.Worth == worth) { (_goldText1, _goldText2) = (_goldText2, _goldText1); return _goldText1.Text; }
+        _goldText2 = _goldText1;
+        _goldText1 = (worth, "+" + Amount.Format(worth));
+        return _goldText1.Text;
+    }
 
     /// <summary>
     /// A world point as a position in the panel's rectangle (relative to its centre, y down): projected
