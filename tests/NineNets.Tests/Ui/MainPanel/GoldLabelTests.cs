@@ -6,8 +6,8 @@ using NineNets.Ui.MainPanel;
 namespace NineNets.Tests.Ui.MainPanel;
 
 /// <summary>
-/// The "+" gold label over a ball that paid into a cart: shown at the ball's place with the ball's
-/// worth, it rises 20 units over half a second on an ease-out, is drawn at its end and then hidden;
+/// The "+" gold label over a ball that paid into a cart: shown above the ball's place (clear of the
+/// cart it hops into) with the ball's worth, it rises 20 units over half a second on an ease-out, is drawn at its end and then hidden;
 /// the next pick-up shows a risen label again (on top, as a new one would be) rather than making one.
 /// </summary>
 public sealed class GoldLabelTests : IDisposable
@@ -34,14 +34,16 @@ public sealed class GoldLabelTests : IDisposable
         var label = Assert.Single(Labels());
         var rect = label.GameObject.Rect();
         var start = rect.AnchoredPosition;
-        Assert.Equal(_w.Panel.World2UI(new Vector3(1f, 0.5f, 3f)), start);
+        Assert.Equal(_w.Panel.World2UI(new Vector3(1f, 0.5f, 3f)).X, start.X, 3);
+        Assert.True(start.Y < _w.Panel.World2UI(new Vector3(1f, 0.5f, 3f)).Y - 40f, "the label starts above the ball, clear of the cart");
         Assert.Equal("+40", label.Label!.Value);
 
         _w.Run(0.25f); // half the time: three quarters of the way on an ease-out
         Assert.Equal(start.Y - 20f * 0.75f, rect.AnchoredPosition.Y, 3);
         _w.Run(0.25f);
         Assert.Equal(start.Y - 20f, rect.AnchoredPosition.Y, 3);
-        Assert.True(label.GameObject.ActiveInHierarchy); // drawn at its end
+        Assert.True(label.GameObject.ActiveInHierarchy); // drawn at its end, faded out
+        Assert.Equal(0f, label.Fade!.Alpha);
         _w.Run(2 * UiClicker.Dt);
         Assert.False(label.GameObject.ActiveInHierarchy);
 
