@@ -277,6 +277,11 @@ public static class GameMainPanelTemplate
         (p.CustomerToggle, p.CricketTipIMage) = TabButton(d, group, 1, "CustomerToggle", "Batters", "bat", "CricketTipIMage");
         (p.BallCarToggle, p.carsTipIMage) = TabButton(d, group, 2, "BallCarToggle", "Carts", "cart", "carsTipIMage");
         (p.ClubToggle, p.clubTipIMage) = TabButton(d, group, 3, "ClubToggle", "Club", "club", "clubTipIMage");
+        // In a wide window the drawer column starts below the top bar with room for the buy-amount ear
+        // above it: this plate, in the top bar's colour, closes that gap (hidden in portrait).
+        var cap = Frame(Widgets.Image(d, "drawerCap", Anchors.TopLeft, Vector2.Zero, Vector2.Zero, Color.Clear), 0, -72, 750, 72);
+        cap.RaycastTarget = false;
+        cap.GameObject.SetActive(false);
         p.BuyAmountBtn = BuyAmountButton(d);
 
         Button[] rows;

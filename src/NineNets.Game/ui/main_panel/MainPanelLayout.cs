@@ -77,6 +77,7 @@ public sealed class MainPanelLayout : Component
         }
         p.scenesImage.RectTransform!.SetStretch();
         if (_barColor is { } color && Find("topBar")?.GetComponent<Image>() is { } plate) plate.Color = color;
+        Find("upgradeDrawer/drawerCap")?.GameObject.SetActive(false);
         p.VisibleField = new UiRect(0, 0, canvas.X, canvas.Y);
     }
 
@@ -129,6 +130,12 @@ public sealed class MainPanelLayout : Component
 
         // The upgrade drawer as a right-hand column under the top bar, reaching past the bottom edge.
         Place(Find("upgradeDrawer"), fieldWidth, DrawerTop, DrawerWidth, canvas.Y - DrawerTop + 40);
+        // The gap between the top bar and the column, where the buy-amount ear stands, in the bar's colour.
+        if (Find("upgradeDrawer/drawerCap") is { } cap && cap.GetComponent<Image>() is { } capPlate && _barColor is { } barColor)
+        {
+            capPlate.Color = barColor.WithAlpha(1f);
+            cap.GameObject.SetActive(true);
+        }
     }
 
     /// <summary>What the advert and buff column takes at the field's right edge, with its margins.</summary>
