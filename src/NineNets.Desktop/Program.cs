@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Extras;
+using NineNets.Saves;
 
 namespace NineNets.Desktop;
 
