@@ -92,19 +92,9 @@ public sealed class KeyboardShortcuts : Component
             _cache.Clear();
         }
         if (_cache.TryGetValue(name, out var found) && found is { IsDestroyed: false }) return found;
-        found = FindDeep(panel.Transform, name);
+        found = panel.Transform.FindDeep(name)?.GameObject;
         if (found == null) Log.Warning("The main panel has no " + name);
         _cache[name] = found;
         return found;
-    }
-
-    private static GameObject? FindDeep(Transform root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.GameObject.Name == name) return child.GameObject;
-            if (FindDeep(child, name) is { } deeper) return deeper;
-        }
-        return null;
     }
 }

@@ -262,17 +262,7 @@ public sealed class BackupManager : Component
             reason = "it is not a backup";
             return false;
         }
-        string path = Path.Combine(folder, name);
-        // Only a regular file, and no more than a saved game can hold: a pipe or a link to a device under
-        // a backup's name would otherwise stop the start or fill the memory.
-        if (PlainFile.TryReadText(path, MaxFileBytes, out text, out string? why))
-        {
-            reason = null;
-            return true;
-        }
-        reason = PlainFile.IsMissing(why) ? "the file is no longer there"
-            : PlainFile.IsTooLarge(why) ? "the file is far too large to be a saved game"
-            : "the file cannot be read (" + why + ")";
-        return false;
+        // A pipe or a link to a device under a backup's name would otherwise stop the start or fill the memory.
+        return SaveTransfer.ReadSaveFile(Path.Combine(folder, name), MaxFileBytes, out text, out reason);
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
+using NineNets.Assets;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Engine.Automation;
 
 namespace NineNets.Saves;
 
@@ -18,7 +18,7 @@ namespace NineNets.Saves;
 public sealed class GameReload : Component
 {
     /// <summary>The scene whose start-up restores the saved game.</summary>
-    public const string GameScene = GameSceneClock.DefaultGameScene;
+    public const string GameScene = SampleScene.Name;
 
     /// <summary>Asks for the rebuild at the end of this frame.</summary>
     public static void Request(World world, Action? then = null)

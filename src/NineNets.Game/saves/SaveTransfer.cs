@@ -327,10 +327,17 @@ public static class SaveTransfer
             reason = "it is not a file of the data folder";
             return false;
         }
-        string path = Path.Combine(world.DataDirectory, name);
-        // Only a regular file, and no more than a saved game can hold: a pipe would stop the game, a link
-        // to a device would fill its memory.
-        if (PlainFile.TryReadText(path, MaxFileBytes, out text, out string? why))
+        return ReadSaveFile(Path.Combine(world.DataDirectory, name), MaxFileBytes, out text, out reason);
+    }
+
+    /// <summary>
+    /// Reads a file offered as a saved game (an import or a backup): only a regular file, and no more than
+    /// <paramref name="maxBytes"/> (a pipe would stop the game, a link to a device would fill its memory).
+    /// Otherwise false and the reason in the player's words.
+    /// </summary>
+    public static bool ReadSaveFile(string path, long maxBytes, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? reason)
+    {
+        if (PlainFile.TryReadText(path, maxBytes, out text, out string? why))
         {
             reason = null;
             return true;
