@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using NineNets.Desktop.Audio;
 using NineNets.Desktop.Rendering;
 using NineNets.Engine;

@@ -1,7 +1,6 @@
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Saves;
-using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Saves;
 

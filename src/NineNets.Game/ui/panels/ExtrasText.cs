@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Ui.Panels;
 
 namespace NineNets.Ui.Panels;
 
