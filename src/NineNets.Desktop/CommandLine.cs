@@ -1,6 +1,8 @@
 using System.Globalization;
+using NineNets.Desktop.Balance;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
+using NineNets.Saves;
 
 namespace NineNets.Desktop;
 
@@ -207,8 +209,8 @@ internal static class CommandLine
                 case "--strategy":
                 {
                     var v = Value();
-                    if (!NineNets.Extras.BalanceStrategy.Names.Contains(v))
-                        throw new UsageException($"--strategy needs one of {string.Join(", ", NineNets.Extras.BalanceStrategy.Names)}, not '{v}'");
+                    if (!BalanceStrategy.Names.Contains(v))
+                        throw new UsageException($"--strategy needs one of {string.Join(", ", BalanceStrategy.Names)}, not '{v}'");
                     o = o with { Strategy = v };
                     break;
                 }
@@ -319,7 +321,7 @@ internal static class CommandLine
     /// </summary>
     private static string ReadImportFile(string file)
     {
-        if (PlainFile.TryReadText(file, NineNets.Extras.SaveTransfer.MaxFileBytes, out var text, out var problem)) return text;
+        if (PlainFile.TryReadText(file, SaveTransfer.MaxFileBytes, out var text, out var problem)) return text;
         if (PlainFile.IsTooLarge(problem))
             throw new UsageException($"save import: '{file}' is not a saved game ({problem}; a saved game is a few kilobytes); the saved game was left untouched");
         if (problem == "it is a folder, not a file")

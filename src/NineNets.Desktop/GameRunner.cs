@@ -1,4 +1,5 @@
 using NineNets.Desktop.Audio;
+using NineNets.Desktop.Balance;
 using NineNets.Desktop.Window;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
@@ -55,7 +56,7 @@ internal static class GameRunner
         var host = new HeadlessHost(world, GameApp.FirstScene)
         {
             StopWhen = () => stop.Requested,
-            FrameSeconds = o.Strategy != null ? NineNets.Extras.BalanceDriver.FrameSeconds : HeadlessHost.FrameTime,
+            FrameSeconds = o.Strategy != null ? BalanceDriver.FrameSeconds : HeadlessHost.FrameTime,
         };
         // No sound, but the same handling of the sound switch and its M key as in the window.
         using var audio = DesktopAudio.CreateSilent();
@@ -67,8 +68,8 @@ internal static class GameRunner
             var (_, _, cw, ch) = Window.Letterbox.Fit(ww, wh, world.Ui.ReferenceResolution).WindowRect;
             world.Ui.SetScreenSize(cw, ch);
         }
-        var balance = o.Strategy == null ? null : NineNets.Extras.BalanceDriver.Attach(host,
-            NineNets.Extras.BalanceStrategy.Create(o.Strategy));
+        var balance = o.Strategy == null ? null : BalanceDriver.Attach(host,
+            BalanceStrategy.Create(o.Strategy));
         try
         {
             if (!host.RunFor(o.Seconds ?? 0))

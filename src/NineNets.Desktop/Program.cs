@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using NineNets.Core;
 using NineNets.Engine;
-using NineNets.Extras;
+using NineNets.Saves;
 
 namespace NineNets.Desktop;
 
@@ -84,20 +84,17 @@ internal sealed class DataFolderException(string message, Exception? inner = nul
 /// <summary>save export and save import.</summary>
 internal static class SaveCommands
 {
-    /// <summary>The key of the saved game in the store.</summary>
-    public const string GameDataKey = "gameData";
-
     public static int Export(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
         using var data = DataStore.Open(o.DataDir, stderr);
         // The folder could not even be entered: opening it has already said so, and "no saved game" would be untrue.
         if (data.Report.SavedGameUnreadable) return 1;
-        if (data.Store.GetValue(GameDataKey) is byte[])
+        if (data.Store.GetValue(GameDataStore.GameDataKey) is byte[])
         {
             stderr.WriteLine($"NineNets: save export: the saved game in {data.Folder} is not stored as text, so it cannot be exported (the next start keeps a copy of it and starts a new game)");
             return 1;
         }
-        var text = data.Store.GetString(GameDataKey);
+        var text = data.Store.GetString(GameDataStore.GameDataKey);
         if (text == null)
         {
             stderr.WriteLine($"NineNets: there is no saved game in {data.Folder}");
@@ -141,14 +138,14 @@ internal static class SaveCommands
         }
         using var data = DataStore.Open(o.DataDir, stderr);
         var now = new SystemWallClock().Now;
-        if (data.Store.GetValue(GameDataKey) is byte[])
+        if (data.Store.GetValue(GameDataStore.GameDataKey) is byte[])
         {
             // It cannot go into a backup, which holds a saved game's text; the next start keeps a copy of it.
             stderr.WriteLine($"NineNets: save import: the saved game in {data.Folder} is not stored as text, so it cannot be kept as a backup; start the game once (it keeps a copy of it and starts a new game), then import again. The saved game was left untouched");
             return 1;
         }
         string? backup = null;
-        if (data.Store.GetString(GameDataKey) is { Length: > 0 } current)
+        if (data.Store.GetString(GameDataStore.GameDataKey) is { Length: > 0 } current)
         {
             backup = BackupManager.Keep(data.Folder, now, current, out _, out var problem);
             if (backup == null)
@@ -162,7 +159,7 @@ internal static class SaveCommands
             data.Store.SetStrings(new[]
             {
                 new KeyValuePair<string, string>(GameDataStore.LastTimeKey, now.ToString(GameTimeController.LastTimeFormat, CultureInfo.InvariantCulture)),
-                new KeyValuePair<string, string>(GameDataKey, o.ImportText!),
+                new KeyValuePair<string, string>(GameDataStore.GameDataKey, o.ImportText!),
             });
         }
         catch (StoreWriteException ex)

@@ -1,7 +1,9 @@
 using NineNets.Assets;
+using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Field;
 using NineNets.Services;
+using NineNets.Settings;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
@@ -35,8 +37,13 @@ public static class GameApp
         UiScaleSetting.Apply(world);
         if (parts.HasFlag(GameParts.Services)) ServicesScenes.Register(world);
         if (parts.HasFlag(GameParts.Field)) FieldAssets.Install(world);
-        if (parts.HasFlag(GameParts.Panels)) SecondaryPanels.Install(world);
-        if (parts.HasFlag(GameParts.Extras)) Extras.ExtrasSetup.Install(world);
+        if (parts.HasFlag(GameParts.Panels))
+        {
+            SecondaryPanels.Install(world);
+            // The settings panel's entries for the extra pages and settings, wherever the settings panel is.
+            SettingsPages.Register(world);
+        }
+        if (parts.HasFlag(GameParts.Extras)) ExtrasSetup.Install(world);
         if (parts.HasFlag(GameParts.MainPanel))
         {
             MainPanelInstall(world);
@@ -73,7 +80,7 @@ public static class GameApp
         FirebaseInit.Reset();
         AppFlyerInit.Reset();
         AdMobManager.Reset();
-        Extras.GameEvents.Reset();
+        GameEvents.Reset();
         Core.NumberNotation.Reset();
     }
 

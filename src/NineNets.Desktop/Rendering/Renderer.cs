@@ -29,7 +29,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     /// <summary>Where a camera without a target of its own draws: the whole canvas, under the UI.</summary>
-    private readonly RenderTarget _screenTarget = new("Screen", 750, 1334);
+    private readonly RenderTarget _screenTarget = new("Screen", Camera.CanvasWidth, Camera.CanvasHeight);
 
     public Renderer()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
-using NineNets.Extras;
+using NineNets.Settings;
 using Raylib_cs;
 
 namespace NineNets.Desktop.Window;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using NineNets.Desktop.Audio;
 using NineNets.Desktop.Rendering;
 using NineNets.Engine;
@@ -26,7 +25,7 @@ internal sealed record WindowRunOptions(string FirstScene, double? Seconds, stri
 /// window events, and nothing is earned or saved). A window destroyed from outside or a lost display
 /// saves the game before the program ends (<see cref="DisplayGuard"/>).
 /// </summary>
-internal sealed class WindowHost
+internal sealed partial class WindowHost
 {
     public const int DefaultWidth = 450;
     public const int DefaultHeight = 800;
@@ -158,180 +157,7 @@ internal sealed class WindowHost
         }
     }
 
-    private static int Loop(World world, WindowRunOptions options, GameSceneClock clock, Renderer renderer, DesktopAudio audio, TextWriter stderr,
-        bool remember)
-    {
-        // The last normal (neither maximised nor full-screen) place of the window, kept for the next start.
-        var normal = CurrentPlace();
-        var script = options.Script != null ? new ScriptRunner(world, options.Script) : null;
-        var device = new DeviceInput();
-        var gui = new ImmediateGui();
-        var trace = options.Verbose ? new InputTrace() : null;
-        var companion = new CompanionWindow(); // the compact window and the drawing rate it and the settings ask for
-
-        var state = options.WindowState ?? (static () => (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
-        var (focused, minimised) = state();
-        bool gameDrawn = false;
-        bool overlay = false;
-        FrameStats stats = default;
-        bool saved = false;
-        // Closing the window, the run's end, a lost window or display, the end of the session: the quit
-        // hooks save, then the frame's end-of-frame work; once.
-        void QuitOnce()
-        {
-            if (saved) return;
-            saved = true;
-            world.Quit();
-            world.EndFrame();
-        }
-        DisplayGuard.DisplayLost = () =>
-        {
-            QuitOnce();
-            stderr.WriteLine(WindowLostLine);
-            stderr.Flush();
-        };
-        ButtonEvents.SessionEnding = QuitOnce;
-        var time = Stopwatch.StartNew();
-        double lastFrame = -FrameSeconds, lastDraw = double.NegativeInfinity, lastStats = 0;
-        double updateMs = 0, renderMs = 0, totalUpdateMs = 0, totalRenderMs = 0;
-        int framesSinceStats = 0, drawnSinceStats = 0;
-        long frames = 0, drawn = 0;
-
-        try
-        {
-            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true && !WindowsConsole.CloseRequested)
-            {
-                if (DisplayGuard.WindowLost) break;
-                double frameStart = time.Elapsed.TotalSeconds;
-
-                var (nowFocused, nowMinimised) = state();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    if (!focused) { world.Input.ReleaseAll(); device.Reset(); }
-                    world.SetFocused(focused);
-                }
-                if (nowMinimised != minimised)
-                {
-                    minimised = nowMinimised;
-                    world.SetPaused(minimised);
-                }
-                if (remember && !minimised && !companion.Active && !Raylib.IsWindowMaximized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                    normal = CurrentPlace();
-
-                companion.Update(world, frameStart);
-                var compactCanvas = companion.Canvas(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-                    compactCanvas ?? world.Ui.ReferenceResolution, compactCanvas == null ? world.Ui.UiScale : 1f);
-                var (_, _, canvasWidth, canvasHeight) = box.WindowRect;
-                world.Ui.SetScreenSize(canvasWidth, canvasHeight);
-                world.Input.BeginFrame();
-                device.ReadKeys(world.Input);
-                script?.BeforeUpdate(clock.SinceStart); // after the keyboard, so a key it holds stays held this frame
-                if (script is not { DrivesPointer: true }) device.ReadPointer(world.Input, box);
-                // The host's own keys, from the keyboard or a script; the game sees them too.
-                if (world.Input.GetKeyDown(Key.F3)) overlay = !overlay;
-                if (world.Input.GetKeyDown(Key.F11) && !companion.Active) Raylib.ToggleBorderlessWindowed(); // the compact window stays small
-                trace?.Input(world.Input);
-
-                float dt = (float)Math.Min(MaxFrameTime, frameStart - lastFrame);
-                lastFrame = frameStart;
-                // Known before the update, so that look-only work is skipped in frames that are not drawn
-                // (a run that ends with a screenshot poses every frame: its last one is always drawn).
-                world.WillDraw = options.Screenshot != null || (ShouldDraw(focused, minimised, frameStart - lastDraw)
-                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
-                long t0 = Stopwatch.GetTimestamp();
-                world.Update(dt);
-                double thisUpdate = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                updateMs += thisUpdate;
-                totalUpdateMs += thisUpdate;
-                frames++;
-                trace?.Panels(world);
-
-                bool timeUp = options.Seconds is { } seconds && clock.Started && clock.Elapsed >= seconds - 1e-6;
-                bool quit = timeUp || world.QuitRequested;
-                bool shoot = timeUp && options.Screenshot != null;
-                bool draw = shoot || (ShouldDraw(focused, minimised, frameStart - lastDraw)
-                    && DrawPacer.Allows(companion.MaxFramesPerSecond, frameStart - lastDraw));
-
-                if (draw)
-                {
-                    long r0 = Stopwatch.GetTimestamp();
-                    world.RunGui(gui);
-                    renderer.DrawCamera(world, out bool cameraToScreen);
-                    Raylib.BeginDrawing();
-                    renderer.DrawWindow(world, box, cameraToScreen, gui, overlay ? stats : null);
-                    if (shoot && !Renderer.SaveScreenshot(options.Screenshot!))
-                        stderr.WriteLine($"NineNets: could not write the screenshot {options.Screenshot}");
-                    Raylib.EndDrawing();
-                    lastDraw = frameStart;
-                    double thisRender = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
-                    renderMs += thisRender;
-                    totalRenderMs += thisRender;
-                    drawn++;
-                    drawnSinceStats++;
-                    if (!gameDrawn && clock.Started)
-                    {
-                        gameDrawn = true;
-                        Log.Info(FirstGameFrameLine);
-                    }
-                }
-                else
-                {
-                    Raylib.PollInputEvents();
-                }
-
-                world.EndFrame();
-                audio.Update(world);
-
-                framesSinceStats++;
-                if (frameStart - lastStats >= 0.5)
-                {
-                    float span = (float)(frameStart - lastStats);
-                    stats = new FrameStats(framesSinceStats / span, drawnSinceStats / span, updateMs / framesSinceStats,
-                        drawnSinceStats == 0 ? 0 : renderMs / drawnSinceStats, world.LiveObjectCount, PoolSummary(world));
-                    framesSinceStats = drawnSinceStats = 0;
-                    updateMs = renderMs = 0;
-                    lastStats = frameStart;
-                }
-
-                if (quit) break;
-
-                double rest = FrameSeconds - (time.Elapsed.TotalSeconds - frameStart);
-                if (rest > 0) Raylib.WaitTime(rest);
-            }
-        }
-        catch (ScriptException ex)
-        {
-            stderr.WriteLine("NineNets: " + ex.Message);
-            return 2;
-        }
-
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Window: {frames} frames in {time.Elapsed.TotalSeconds:0.0} s, {drawn} drawn; update {totalUpdateMs / Math.Max(1, frames):0.000} ms, draw {totalRenderMs / Math.Max(1, drawn):0.00} ms a frame"));
-
-        // The window's place is kept while it is still there to ask (not after it was closed from outside).
-        if (remember && !DisplayGuard.WindowLost)
-            new WindowPlacement(normal.X, normal.Y, normal.Width, normal.Height, Raylib.IsWindowMaximized(),
-                Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)).Remember(world.Store);
-        companion.Quit(world);
-        QuitOnce();
-        if (DisplayGuard.WindowLost)
-        {
-            Log.Warning("Window: the window was closed from outside or the display went away; the game was saved");
-            stderr.WriteLine(WindowLostLine);
-            return 1;
-        }
-        return 0;
-    }
-
     /// <summary>Every frame while focused, at most 15 a second in the background, none while minimised.</summary>
     internal static bool ShouldDraw(bool focused, bool minimised, double sinceLastDraw) =>
         !minimised && (focused || sinceLastDraw >= UnfocusedDrawSeconds);
-
-    private static string PoolSummary(World world)
-    {
-        var pools = world.Pools.Pools;
-        return pools.Count == 0 ? "none" : string.Join(", ", pools.Values.Select(static p => $"{p.Name} {p.LiveTotal}/{p.IdleTotal}"));
-    }
 }

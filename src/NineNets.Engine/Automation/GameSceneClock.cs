@@ -7,9 +7,6 @@ namespace NineNets.Engine.Automation;
 /// </summary>
 public sealed class GameSceneClock
 {
-    /// <summary>The game's main scene.</summary>
-    public const string DefaultGameScene = "SampleScene";
-
     private readonly World _world;
     private double _start;
 
@@ -22,9 +19,12 @@ public sealed class GameSceneClock
         if (world.Scenes.ActiveScene == gameScene) MarkStarted();
     }
 
-    /// <summary>The game scene of this world: "SampleScene" when the game registers it, else <paramref name="firstScene"/>.</summary>
+    /// <summary>
+    /// The game scene of this world: the one the game names (<see cref="SceneManager.GameScene"/>) when it is
+    /// registered, else <paramref name="firstScene"/>.
+    /// </summary>
     public static string GameSceneOf(World world, string firstScene) =>
-        world.Scenes.Has(DefaultGameScene) ? DefaultGameScene : firstScene;
+        world.Scenes.GameScene is { } game && world.Scenes.Has(game) ? game : firstScene;
 
     public string GameScene { get; }
     public bool Started { get; private set; }

@@ -18,7 +18,7 @@ public sealed class HeadlessHost
     private readonly string _firstScene;
 
     /// <param name="firstScene">The scene loaded at start.</param>
-    /// <param name="gameScene">The scene whose load starts the run's clock (null: "SampleScene" when registered, else the first scene).</param>
+    /// <param name="gameScene">The scene whose load starts the run's clock (null: the game's own when registered, else the first scene).</param>
     public HeadlessHost(World world, string firstScene, string? gameScene = null)
     {
         World = world;

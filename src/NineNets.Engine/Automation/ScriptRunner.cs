@@ -195,17 +195,11 @@ public sealed class ScriptRunner
             problem = $"no open panel named '{panelName}'";
             return null;
         }
-        var matches = new List<Transform> { panel.Transform };
-        foreach (var name in path)
+        var matches = panel.Transform.FindAllByPath(path);
+        if (matches.Count == 0)
         {
-            var next = new List<Transform>();
-            foreach (var m in matches) CollectDescendants(m, name, next);
-            matches = next.Distinct().ToList();
-            if (matches.Count == 0)
-            {
-                problem = $"no widget '{string.Join("/", path)}' in panel '{panelName}'";
-                return null;
-            }
+            problem = $"no widget '{string.Join("/", path)}' in panel '{panelName}'";
+            return null;
         }
         if (matches.Count > 1)
         {
@@ -220,16 +214,6 @@ public sealed class ScriptRunner
         }
         problem = "";
         return widget;
-    }
-
-    private static void CollectDescendants(Transform root, string name, List<Transform> into)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.GameObject.IsDestroyed || child.GameObject.PendingDestroy) continue;
-            if (child.GameObject.Name == name) into.Add(child);
-            CollectDescendants(child, name, into);
-        }
     }
 
     /// <summary>The canvas point where the named scene object appears through the main camera.</summary>

@@ -30,7 +30,7 @@ namespace NineNets.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>The canvas size used when the camera has no target.</summary>
+    /// <summary>The game's portrait canvas (the UI's reference resolution and the screen picture); a camera without a target films at this size.</summary>
     public const int CanvasWidth = 750, CanvasHeight = 1334;
 
     private bool _isMain;

@@ -18,6 +18,13 @@ public sealed class SceneManager
     public event Action<string>? SceneLoaded;
 
     public void Register(string name, Action<World> build) => _scenes[name] = build;
+
+    /// <summary>
+    /// The name of the game's main scene, set by the game when it registers it (null: the game names none).
+    /// A run's length and a script's times count from its first load.
+    /// </summary>
+    public string? GameScene { get; set; }
+
     public bool Has(string name) => _scenes.ContainsKey(name);
 
     /// <summary>Keeps a root object alive across scene loads.</summary>

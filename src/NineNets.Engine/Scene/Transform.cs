@@ -210,6 +210,34 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>
+    /// Every live object that <paramref name="path"/> names below this one: the first name anywhere below,
+    /// each further name anywhere below a match of the previous one; each object once, in depth-first order.
+    /// Objects being destroyed are skipped. An empty path names this object.
+    /// </summary>
+    public List<Transform> FindAllByPath(IReadOnlyList<string> path)
+    {
+        var matches = new List<Transform> { this };
+        foreach (var name in path)
+        {
+            var next = new List<Transform>();
+            foreach (var m in matches) m.CollectLiveDescendants(name, next);
+            matches = next.Distinct().ToList();
+            if (matches.Count == 0) break;
+        }
+        return matches;
+    }
+
+    private void CollectLiveDescendants(string name, List<Transform> into)
+    {
+        foreach (var child in _children)
+        {
+            if (child.GameObject.IsDestroyed || child.GameObject.PendingDestroy) continue;
+            if (child.GameObject.Name == name) into.Add(child);
+            child.CollectLiveDescendants(name, into);
+        }
+    }
+
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
 
     public void SetAsLastSibling()

@@ -33,7 +33,7 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly Transform?[] _layers = new Transform?[LayerCount];
     private RectTransform? _root;
-    private Vector2 _screenSize = new(750, 1334);
+    private Vector2 _screenSize = new(Camera.CanvasWidth, Camera.CanvasHeight);
 
     // The press being held.
     private bool _pressing;
@@ -47,7 +47,7 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
-    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+    public Vector2 ReferenceResolution { get; set; } = new(Camera.CanvasWidth, Camera.CanvasHeight);
     /// <summary>0: the canvas width matches the reference width; 1: the height matches; between: a blend.</summary>
     public float MatchWidthOrHeight { get; set; }
 

@@ -29,7 +29,7 @@ public static class CompactPanelTemplate
 
         // Catches every press that misses the widgets, so nothing under the view is reached.
         Widgets.StretchedImage(t, "Background", Color.Hex(0x1B2430)).RaycastTarget = true;
-        Widgets.RawImage(t, "fieldImage", Anchors.Center, new Vector2(0, FieldShift), new Vector2(750, 1334));
+        Widgets.RawImage(t, "fieldImage", Anchors.Center, new Vector2(0, FieldShift), new Vector2(Camera.CanvasWidth, Camera.CanvasHeight));
 
         Widgets.Image(t, "goldPlate", Anchors.TopLeft, new Vector2(182, 74), new Vector2(340, 124), Plate, 30).RaycastTarget = false;
         Widgets.Image(t, "goldCoin", Anchors.TopLeft, new Vector2(52, 50), new Vector2(50, 50), Color.White, 25, "coin").RaycastTarget = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
+using NineNets.Input;
 using S = NineNets.Assets.PanelTemplatesStyle;
 
 namespace NineNets.Assets;
@@ -11,7 +12,7 @@ public static class ExtrasHelpOverlayTemplate
 
     public static GameObject Build(World world)
     {
-        var keys = Extras.HelpOverlay.Keys;
+        var keys = HelpOverlay.Keys;
         // The card grows with the list: 62 units a key, the title above and the button below.
         float height = 268 + keys.Length * 62, top = -height / 2;
         var root = S.Root(world, Name, new Vector2(620, height));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineNets.Engine;
+using NineNets.Stats;
 using S = NineNets.Assets.PanelTemplatesStyle;
 
 namespace NineNets.Assets;
@@ -14,7 +15,7 @@ public static class ExtrasStatsPanelTemplate
 {
     public const string Name = "statspanel";
 
-    /// <summary>The chart's window buttons, in the order of <see cref="Extras.ChartWindow"/>, with their labels.</summary>
+    /// <summary>The chart's window buttons, in the order of <see cref="ChartWindow"/>, with their labels.</summary>
     public static readonly (string Name, string Label)[] WindowButtons =
     {
         ("chartHourButton", "Last hour"),
@@ -26,7 +27,7 @@ public static class ExtrasStatsPanelTemplate
     {
         var root = S.Root(world, Name, new Vector2(690, 1250));
         S.Title(root, "Statistics", -575);
-        var rows = Extras.StatsPanel.Rows;
+        var rows = StatsPanel.Rows;
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -505 + i * 50;
@@ -37,7 +38,7 @@ public static class ExtrasStatsPanelTemplate
         for (int i = 0; i < WindowButtons.Length; i++)
             S.Button(root, WindowButtons[i].Name, WindowButtons[i].Label, new Vector2(-210 + i * 210, -70), new Vector2(196, 62), S.Muted, fontSize: 24);
         var chart = Widgets.Rect(root.Transform, "progressChart", Anchors.Center, new Vector2(0, 215), new Vector2(660, 480));
-        chart.GameObject.AddComponent<Extras.ProgressChart>();
+        chart.GameObject.AddComponent<ProgressChart>();
         S.Button(root, "closeButton", "Close", new Vector2(0, 535), new Vector2(300, 76), S.Accent);
         return root;
     }

@@ -17,5 +17,6 @@ public static class FieldAssets
         foreach (var (name, body) in CartTemplates.Kinds)
             world.Assets.Register(name, w => CartTemplates.Build(w, name, body));
         world.Scenes.Register(SampleScene.Name, SampleScene.Build);
+        world.Scenes.GameScene = SampleScene.Name;
     }
 }

@@ -32,7 +32,7 @@ public static class SampleScene
         camera.Transform.LookAt(CameraLookAt);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        cam.TargetTexture = new RenderTarget("field", 750, 1334);
+        cam.TargetTexture = new RenderTarget("field", Camera.CanvasWidth, Camera.CanvasHeight);
         cam.Background = Color.Hex(0x8FC7E8);
         cam.IsMain = true;
         camera.AddComponent<ControlCamera>().controlllerObjType = ControlllerObjType.model;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using NineNets.Engine;
 using NineNets.Core;
+using NineNets.Engine;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
@@ -54,11 +54,11 @@ public sealed class FeedbackEffects : Component
 
     /// <summary>The effects component of the world, if the desktop extras are installed.</summary>
     public static FeedbackEffects? For(World? world) =>
-        world?.FindObject(Extras.ExtrasSetup.ObjectName)?.GetComponent<FeedbackEffects>();
+        world?.FindObject(ExtrasSetup.ObjectName)?.GetComponent<FeedbackEffects>();
 
-    protected override void OnStart() => Extras.GameEvents.BallHitOut += OnBallHitOut;
+    protected override void OnStart() => GameEvents.BallHitOut += OnBallHitOut;
 
-    protected override void OnDestroyed() => Extras.GameEvents.BallHitOut -= OnBallHitOut;
+    protected override void OnDestroyed() => GameEvents.BallHitOut -= OnBallHitOut;
 
     // ------------------------------------------------------------------ what starts an effect
 

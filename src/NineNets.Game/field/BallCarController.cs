@@ -200,7 +200,7 @@ public partial class BallCarController : Component
         }
         var data = module!.gameAllData;
         data.currentHouseBall += data.carcapacity;
-        NineNets.Extras.GameEvents.RaiseCartUnloaded();
+        GameEvents.RaiseCartUnloaded();
         MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
         toufang = false;
     }

@@ -225,7 +225,7 @@ public partial class BallController : Component
         {
             data.currentHouseBall += 1;
             FieldGold.Add(data, GoldAccount.BallWorth(data, ballData?.ballType ?? E_BallEnum.ordinar));
-            NineNets.Extras.GameEvents.RaiseBallHitOut();
+            GameEvents.RaiseBallHitOut();
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
         MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);

@@ -115,7 +115,7 @@ public sealed class FireController : Component
             Log.Error("The ball kind " + kind.ballType + " has no template; no ball is fired");
             return;
         }
-        if (kind.ballType == E_BallEnum.doubleball) NineNets.Extras.GameEvents.RaiseGoldenBallFired();
+        if (kind.ballType == E_BallEnum.doubleball) GameEvents.RaiseGoldenBallFired();
         var go = template.Instantiate(World);
         var bc = go.GetOrAddComponent<BallController>();
         _ = new BallData(kind.ballType, 0, bc, go, kind.appearanceProbability, e_FireBallType);

@@ -68,7 +68,7 @@ public sealed class StartGame : Component
         // Restore the saved game or set up a new one; the ball house starts full either way.
         if (mainModule != null) _restoredNewGame = GameDataStore.InInModule(World, mainModule).IsNewGame;
 
-        World.Ui.ReferenceResolution = new Vector2(750, 1334);
+        World.Ui.ReferenceResolution = new Vector2(Engine.Camera.CanvasWidth, Engine.Camera.CanvasHeight);
         World.Ui.MatchWidthOrHeight = 0f;
         _touchMask = World.Layers.GetMask(TouchLayer);
 

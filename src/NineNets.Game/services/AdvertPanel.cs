@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineNets.Assets;
 using NineNets.Engine;
 
 namespace NineNets.Services;
@@ -12,8 +13,8 @@ namespace NineNets.Services;
 /// </summary>
 public sealed class AdvertPanel : BasePanel
 {
-    public const string TemplateName = "advertpanel";
-    public const string CloseButtonName = "AdCloseButton";
+    public const string TemplateName = AdvertPanelTemplate.Name;
+    public const string CloseButtonName = AdvertPanelTemplate.CloseButtonName;
 
     private static readonly string[] Slogans =
     {
@@ -41,12 +42,29 @@ public sealed class AdvertPanel : BasePanel
     /// <summary>Opens the advert on the top layer for <paramref name="video"/> (registering its template on first use).</summary>
     internal static AdvertPanel? Open(World world, RewardedVideoAd video)
     {
-        if (!world.Assets.Contains(TemplateName)) world.Assets.Register(TemplateName, Build);
+        if (!world.Assets.Contains(TemplateName)) world.Assets.Register(TemplateName, AdvertPanelTemplate.Build);
         world.Panels.Register<AdvertPanel>(TemplateName);
         var panel = world.Panels.Open<AdvertPanel>(UILayer.Top);
         if (panel != null) panel.Video = video;
         return panel;
     }
+
+    /// <summary>Finds the moving parts of the template, wires the close button and shows the first frame.</summary>
+    public override void OnInit()
+    {
+        _ball = Part<RectTransform>("Ball");
+        _batter = Part<RectTransform>("Batter");
+        _coins = Part<RectTransform>("Coins");
+        _coinsText = _coins?.GameObject.GetComponent<Text>();
+        _title = Part<RectTransform>("Title");
+        _slogan = Part<Text>("Slogan");
+        _countdown = Part<Text>("Countdown");
+        _progress = Part<Image>("ProgressFill");
+        if (Part<Button>(CloseButtonName) is { } close) close.OnClick += () => Video?.Close();
+        Animate(0, 0, RewardedVideoAd.AdvertSeconds);
+    }
+
+    private T? Part<T>(string name) where T : Component => Transform.FindDeep(name)?.GameObject.GetComponent<T>();
 
     internal void CloseAdvert()
     {
@@ -109,140 +127,5 @@ public sealed class AdvertPanel : BasePanel
             float pulse = 1f + 0.04f * MathF.Sin(t * MathF.PI * 2f / 1.2f);
             _title.Transform.LocalScale = new Vector3(pulse, pulse, 1);
         }
-    }
-
-    /// <summary>Builds the advert's object hierarchy (the "advertpanel" template).</summary>
-    public static GameObject Build(World world)
-    {
-        var root = world.CreateObject(TemplateName);
-        Stretch(root.AddComponent<RectTransform>());
-        root.AddComponent<Image>().Color = Color.Hex(0x0B1A2A, 0.96f);
-        var panel = root.AddComponent<AdvertPanel>();
-
-        var card = Child(world, root, "Card", new Vector2(640, 940), new Vector2(0, 0));
-        var cardImage = card.GameObject.AddComponent<Image>();
-        cardImage.Color = Color.Hex(0x2E7D32);
-        cardImage.CornerRadius = 36;
-        cardImage.RaycastTarget = false;
-
-        // Mowing stripes and the pitch.
-        for (int i = 0; i < 4; i++)
-        {
-            var stripe = Child(world, card.GameObject, "Stripe" + i, new Vector2(600, 90), new Vector2(0, -250 + i * 180));
-            var img = stripe.GameObject.AddComponent<Image>();
-            img.Color = Color.Hex(0x388E3C);
-            img.RaycastTarget = false;
-        }
-        var pitch = Child(world, card.GameObject, "Pitch", new Vector2(120, 330), new Vector2(0, 140));
-        var pitchImage = pitch.GameObject.AddComponent<Image>();
-        pitchImage.Color = Color.Hex(0xEFE3C2);
-        pitchImage.RaycastTarget = false;
-
-        var machine = Child(world, card.GameObject, "Machine", new Vector2(70, 50), new Vector2(0, 270));
-        var machineImage = machine.GameObject.AddComponent<Image>();
-        machineImage.Color = Color.Hex(0x455A64);
-        machineImage.CornerRadius = 10;
-        machineImage.RaycastTarget = false;
-
-        panel._batter = Child(world, card.GameObject, "Batter", new Vector2(56, 110), new Vector2(0, 20));
-        var batterImage = panel._batter.GameObject.AddComponent<Image>();
-        batterImage.Color = Color.White;
-        batterImage.CornerRadius = 24;
-        batterImage.RaycastTarget = false;
-
-        panel._ball = Child(world, card.GameObject, "Ball", new Vector2(30, 30), new Vector2(0, 250));
-        var ballImage = panel._ball.GameObject.AddComponent<Image>();
-        ballImage.Color = Color.Hex(0xC62828);
-        ballImage.CornerRadius = 15;
-        ballImage.RaycastTarget = false;
-
-        panel._coins = Child(world, card.GameObject, "Coins", new Vector2(220, 50), new Vector2(90, -20));
-        panel._coinsText = panel._coins.GameObject.AddComponent<Text>();
-        panel._coinsText.FontSize = 36;
-        panel._coinsText.Bold = true;
-        panel._coinsText.Color = Color.Hex(0xFFC107, 0f);
-        panel._coinsText.Outline = Color.Hex(0x5D4037);
-        panel._coinsText.RaycastTarget = false;
-
-        panel._title = Child(world, card.GameObject, "Title", new Vector2(600, 110), new Vector2(0, -370));
-        var title = panel._title.GameObject.AddComponent<Text>();
-        title.Value = "Nine Nets";
-        title.FontSize = 84;
-        title.Bold = true;
-        title.Color = Color.Hex(0xFFF3C4);
-        title.Outline = Color.Hex(0x1B5E20);
-        title.RaycastTarget = false;
-
-        var slogan = Child(world, card.GameObject, "Slogan", new Vector2(600, 50), new Vector2(0, -290));
-        panel._slogan = slogan.GameObject.AddComponent<Text>();
-        panel._slogan.FontSize = 28;
-        panel._slogan.Color = Color.White;
-        panel._slogan.RaycastTarget = false;
-
-        var barBack = Child(world, card.GameObject, "ProgressBack", new Vector2(560, 22), new Vector2(0, 420));
-        var back = barBack.GameObject.AddComponent<Image>();
-        back.Color = Color.Hex(0x1B5E20);
-        back.CornerRadius = 11;
-        back.RaycastTarget = false;
-        var barFill = Child(world, barBack.GameObject, "ProgressFill", new Vector2(560, 22), Vector2.Zero);
-        panel._progress = barFill.GameObject.AddComponent<Image>();
-        panel._progress.Color = Color.Hex(0xFFC107);
-        panel._progress.Fill = FillMethod.Horizontal;
-        panel._progress.FillAmount = 0;
-        panel._progress.CornerRadius = 11;
-        panel._progress.RaycastTarget = false;
-
-        var countdown = Child(world, card.GameObject, "Countdown", new Vector2(560, 40), new Vector2(0, 380));
-        panel._countdown = countdown.GameObject.AddComponent<Text>();
-        panel._countdown.FontSize = 24;
-        panel._countdown.Color = Color.Hex(0xE8F5E9);
-        panel._countdown.RaycastTarget = false;
-
-        var adLabel = Child(world, root, "AdLabel", new Vector2(80, 40), new Vector2(60, 50), topLeft: true);
-        var adText = adLabel.GameObject.AddComponent<Text>();
-        adText.Value = "Ad";
-        adText.FontSize = 24;
-        adText.Color = Color.Hex(0xB0BEC5);
-        adText.RaycastTarget = false;
-
-        var close = world.CreateObject(CloseButtonName, root.Transform);
-        var closeRect = close.AddComponent<RectTransform>();
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1, 0);
-        closeRect.SizeDelta = new Vector2(76, 76);
-        closeRect.AnchoredPosition = new Vector2(-60, 60);
-        var closeImage = close.AddComponent<Image>();
-        closeImage.Color = Color.Hex(0x263238, 0.9f);
-        closeImage.CornerRadius = 38;
-        var button = close.AddComponent<Button>();
-        button.TargetGraphic = closeImage;
-        button.OnClick += () => panel.Video?.Close();
-        var cross = Child(world, close, "Label", new Vector2(76, 76), Vector2.Zero);
-        var crossText = cross.GameObject.AddComponent<Text>();
-        crossText.Value = "X";
-        crossText.FontSize = 36;
-        crossText.Bold = true;
-        crossText.Color = Color.White;
-        crossText.RaycastTarget = false;
-
-        panel.Animate(0, 0, RewardedVideoAd.AdvertSeconds);
-        return root;
-    }
-
-    private static void Stretch(RectTransform rect)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
-    }
-
-    private static RectTransform Child(World world, GameObject parent, string name, Vector2 size, Vector2 position, bool topLeft = false)
-    {
-        var go = world.CreateObject(name, parent.Transform);
-        var rect = go.AddComponent<RectTransform>();
-        if (topLeft) rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return rect;
     }
 }

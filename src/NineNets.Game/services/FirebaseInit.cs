@@ -1,4 +1,5 @@
 using System.Collections;
+using NineNets.Assets;
 using NineNets.Engine;
 
 namespace NineNets.Services;
@@ -22,7 +23,7 @@ namespace NineNets.Services;
 /// </summary>
 public sealed class FirebaseInit : Component
 {
-    public const string GameSceneName = "SampleScene";
+    public const string GameSceneName = SampleScene.Name;
     /// <summary>Longest the start-up waits for the check before loading the game scene (unscaled seconds).</summary>
     public const float StartupTimeoutSeconds = 5f;
 

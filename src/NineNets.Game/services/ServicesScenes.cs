@@ -19,6 +19,7 @@ public static class ServicesScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Register(StartupScene, BuildStartup);
+        world.Scenes.GameScene = FirebaseInit.GameSceneName;
         if (buildGameScene != null) world.Scenes.Register(FirebaseInit.GameSceneName, buildGameScene);
     }
 

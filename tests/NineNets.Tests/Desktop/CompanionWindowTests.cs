@@ -1,6 +1,6 @@
 using NineNets.Desktop.Window;
 using NineNets.Engine;
-using NineNets.Extras;
+using NineNets.Settings;
 
 namespace NineNets.Tests.Desktop;
 
@@ -98,7 +98,7 @@ public sealed class CompanionWindowTests
     [Fact]
     public void The_compact_window_caps_drawing_at_30_whatever_the_frame_rate_setting()
     {
-        using var w = new NineNets.Tests.Extras.ExtrasWorld(gameScene: true);
+        using var w = new ExtrasWorld(gameScene: true);
         w.PressKey(Key.C);
         var (steps, drawn) = Run(1 / 60.0, DisplaySettings.For(w.World)!.MaxFramesPerSecond, focused: true);
         Assert.InRange(drawn, steps / 2, steps / 2 + 1);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using NineNets.Desktop.Window;
-using NineNets.Tests.Extras;
 using NineNets.Ui.MainPanel;
 
 namespace NineNets.Tests.Desktop;

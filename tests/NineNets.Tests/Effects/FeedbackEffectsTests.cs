@@ -1,3 +1,4 @@
+using NineNets.Core;
 using NineNets.Effects;
 using NineNets.Engine;
 using NineNets.Tests.Ui.MainPanel;
@@ -9,7 +10,7 @@ public sealed class FeedbackEffectsTests
 {
     private static FeedbackEffects Effects(MainPanelWorld w)
     {
-        var fx = w.World.CreateObject(NineNets.Extras.ExtrasSetup.ObjectName).AddComponent<FeedbackEffects>();
+        var fx = w.World.CreateObject(ExtrasSetup.ObjectName).AddComponent<FeedbackEffects>();
         w.World.Step(UiClicker.Dt);
         return fx;
     }
@@ -45,12 +46,12 @@ public sealed class FeedbackEffectsTests
         var fx = Effects(w);
         for (int i = 0; i < 30; i++)
         {
-            NineNets.Extras.GameEvents.RaiseBallHitOut();
+            GameEvents.RaiseBallHitOut();
             w.World.Step(UiClicker.Dt);
         }
         Assert.Equal(new[] { "SIX!" }, Texts(w.World, "six"));
         w.Run(FeedbackEffects.SixEverySeconds);
-        NineNets.Extras.GameEvents.RaiseBallHitOut();
+        GameEvents.RaiseBallHitOut();
         Assert.Single(Texts(w.World, "six"));
     }
 

@@ -3,8 +3,7 @@ using Microsoft.Data.Sqlite;
 using NineNets.Core;
 using NineNets.Desktop;
 using NineNets.Engine;
-using NineNets.Extras;
-using NineNets.Tests.Extras;
+using NineNets.Saves;
 
 namespace NineNets.Tests.Reliability;
 

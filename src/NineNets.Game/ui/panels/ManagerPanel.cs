@@ -156,7 +156,7 @@ public sealed class ManagerPanel : BasePanel
             // Only the switch counts here, not whether a manager was hired.
             goldValue = data.IsOnManager ? managerAmount : baseAmount;
             PanelKit.Credit(data, goldValue);
-            Extras.GameEvents.RaiseOfflineEarned(goldValue);
+            GameEvents.RaiseOfflineEarned(goldValue);
         }
         if (goldText != null) goldText.Value = Amount.Format(baseAmount);
         if (managerGoldText != null) managerGoldText.Value = Amount.Format(managerAmount);
@@ -255,7 +255,7 @@ public sealed class ManagerPanel : BasePanel
         var data = module?.gameAllData;
         if (data == null) return;
         PanelKit.Credit(data, goldValue);
-        Extras.GameEvents.RaiseOfflineEarned(goldValue * 2);
+        GameEvents.RaiseOfflineEarned(goldValue * 2);
         Close();
     }
 

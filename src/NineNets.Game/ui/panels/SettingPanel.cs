@@ -43,7 +43,7 @@ public sealed class SettingPanel : BasePanel
         volumeValue = PanelKit.Widget<Text>(this, "volumeValue");
         if (volumeSlider != null) volumeSlider.OnValueChanged += OnVolumeValueChange;
         if (closeButton != null) closeButton.OnClick += OnCloseBtnClcik;
-        Extras.SettingsPages.Wire(this);
+        SettingsPageRegistry.For(World).WireAll(this);
         UiScaleSetting.Wire(this);
     }
 

@@ -12,6 +12,7 @@ namespace NineNets.Tests.Engine.Automation;
 public sealed class ScriptRunnerTests : IDisposable
 {
     private const int BootFrames = 10;
+    private const string GameScene = "Game";
 
     private readonly World _world;
     private readonly HeadlessHost _host;
@@ -25,7 +26,8 @@ public sealed class ScriptRunnerTests : IDisposable
         _world = new World(new WorldOptions { Seed = 3 });
         _probe = new Probe();
         _world.Scenes.Register("Boot", w => w.CreateObject("boot").AddComponent<Boot>());
-        _world.Scenes.Register(GameSceneClock.DefaultGameScene, BuildGame);
+        _world.Scenes.Register(GameScene, BuildGame);
+        _world.Scenes.GameScene = GameScene;
         _world.Assets.Register("Menu", BuildMenu);
         _world.Panels.Register<MenuPanel>("Menu");
         _host = new HeadlessHost(_world, "Boot");
@@ -193,7 +195,7 @@ public sealed class ScriptRunnerTests : IDisposable
 
         protected override void OnUpdate()
         {
-            if (++_frames == BootFrames) World.Scenes.LoadScene(GameSceneClock.DefaultGameScene);
+            if (++_frames == BootFrames) World.Scenes.LoadScene(GameScene);
         }
     }
 

@@ -14,13 +14,7 @@ internal static class UiClicker
     /// </summary>
     public static GameObject Find(BasePanel panel, params string[] path)
     {
-        var matches = new List<Transform> { panel.Transform };
-        foreach (var name in path)
-        {
-            var next = new List<Transform>();
-            foreach (var m in matches) Collect(m, name, next);
-            matches = next.Distinct().ToList();
-        }
+        var matches = panel.Transform.FindAllByPath(path);
         Assert.True(matches.Count == 1, $"{matches.Count} objects match '{string.Join("/", path)}'");
         return matches[0].GameObject;
     }
@@ -41,15 +35,5 @@ internal static class UiClicker
         world.Input.BeginFrame();
         world.Input.SetPointer(point, false);
         world.Step(Dt);
-    }
-
-    private static void Collect(Transform root, string name, List<Transform> into)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.GameObject.IsDestroyed || child.GameObject.PendingDestroy) continue;
-            if (child.GameObject.Name == name) into.Add(child);
-            Collect(child, name, into);
-        }
     }
 }

@@ -1,5 +1,5 @@
 using NineNets.Engine;
-using NineNets.Extras;
+using NineNets.Input;
 using NineNets.Tests.Ui.MainPanel;
 using NineNets.Ui.Panels;
 

@@ -1,0 +1,194 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace NineNets.Stats;
+
+/// <summary>
+/// A row of the progress record: the minute of the wall clock it ends at, the minutes of play it covers
+/// (1 for a row of one minute; up to 60 for a row that merges an hour), the gold and level at its end and
+/// the gold earned in it.
+/// </summary>
+public readonly record struct ProgressRow(long EndMinute, int Minutes, BigInteger Gold, BigInteger Income, int Level, bool Hourly = false)
+{
+    /// <summary>Where the row begins on the time line: a minute before its end, or the start of its hour.</summary>
+    public long StartMinute => Hourly ? ProgressLog.HourOf(EndMinute) * 60 : EndMinute - 1;
+}
+
+/// <summary>Offline earnings paid at a start of the game: when, and how much in all.</summary>
+public readonly record struct OfflinePay(long Minute, BigInteger Amount);
+
+/// <summary>
+/// The player's progress, one row for each minute of play, kept under its own store key apart from the
+/// saved game. Times are whole minutes of the wall clock (local time); minutes the game was closed have
+/// no rows, so they show as gaps, and each offline payment is kept as a mark of its own.
+///
+/// Bounded: the newest <see cref="MinuteRows"/> rows (a week of play) stay at minute resolution; older
+/// ones are merged into one row per hour of the clock (the gold earned added up, gold and level as at the
+/// last minute merged), of which the newest <see cref="HourRows"/> are kept; at most
+/// <see cref="OfflineMarks"/> marks.
+///
+/// Stored form: <c>{"hours":[[endMinute,minutes,"gold","income",level],...],
+/// "minutes":[[endMinute,"gold","income",level],...],"offline":[[minute,"amount"],...]}</c>, each list
+/// oldest first. Reading is strict: a text that is not of that form, or whose rows are out of time
+/// order, is refused as a whole.
+/// </summary>
+public sealed class ProgressLog
+{
+    public const int MinuteRows = 7 * 24 * 60;
+    public const int HourRows = 365 * 24;
+    public const int OfflineMarks = 500;
+
+    private readonly List<ProgressRow> _hours = new();
+    private readonly List<ProgressRow> _minutes = new();
+    private readonly List<OfflinePay> _offline = new();
+
+    /// <summary>The hour rows, oldest first (all older than every minute row).</summary>
+    public IReadOnlyList<ProgressRow> Hours => _hours;
+
+    /// <summary>The minute rows, oldest first.</summary>
+    public IReadOnlyList<ProgressRow> Minutes => _minutes;
+
+    /// <summary>Offline payments, oldest first.</summary>
+    public IReadOnlyList<OfflinePay> Offline => _offline;
+
+    /// <summary>Every row, hours then minutes: oldest first.</summary>
+    public IEnumerable<ProgressRow> Rows => _hours.Concat(_minutes);
+
+    public int Count => _hours.Count + _minutes.Count;
+
+    /// <summary>The newest row, if any.</summary>
+    public ProgressRow? Last => _minutes.Count > 0 ? _minutes[^1] : _hours.Count > 0 ? _hours[^1] : null;
+
+    /// <summary>The hour of the clock a row ending at <paramref name="endMinute"/> falls in.</summary>
+    public static long HourOf(long endMinute) => FloorDiv(endMinute - 1, 60);
+
+    /// <summary>
+    /// Adds a minute of play ending at <paramref name="endMinute"/>; a minute that does not end after the
+    /// last row (the clock was set back) is left out. Then keeps the record within its bounds.
+    /// </summary>
+    public bool Add(long endMinute, BigInteger gold, BigInteger income, int level)
+    {
+        if (Last is { } last && endMinute <= last.EndMinute) return false;
+        _minutes.Add(new ProgressRow(endMinute, 1, gold, income, level));
+        while (_minutes.Count > MinuteRows)
+        {
+            var m = _minutes[0];
+            _minutes.RemoveAt(0);
+            if (_hours.Count > 0 && HourOf(_hours[^1].EndMinute) == HourOf(m.EndMinute))
+            {
+                var h = _hours[^1];
+                _hours[^1] = new ProgressRow(m.EndMinute, h.Minutes + 1, m.Gold, h.Income + m.Income, m.Level, true);
+            }
+            else _hours.Add(new ProgressRow(m.EndMinute, 1, m.Gold, m.Income, m.Level, true));
+        }
+        if (_hours.Count > HourRows) _hours.RemoveRange(0, _hours.Count - HourRows);
+        return true;
+    }
+
+    /// <summary>
+    /// Marks offline earnings at <paramref name="minute"/>. With <paramref name="raiseLast"/>, or when the
+    /// last mark is at the same minute, the last mark takes the new total instead (a payment doubled by a
+    /// video is one payment); otherwise a new mark.
+    /// </summary>
+    public void MarkOffline(long minute, BigInteger amount, bool raiseLast = false)
+    {
+        if (_offline.Count > 0 && (raiseLast || _offline[^1].Minute == minute)) _offline[^1] = _offline[^1] with { Amount = amount };
+        else _offline.Add(new OfflinePay(minute, amount));
+        if (_offline.Count > OfflineMarks) _offline.RemoveRange(0, _offline.Count - OfflineMarks);
+    }
+
+    private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+
+    public string ToJson()
+    {
+        var hours = new JArray();
+        foreach (var r in _hours) hours.Add(new JArray(r.EndMinute, r.Minutes, Print(r.Gold), Print(r.Income), r.Level));
+        var minutes = new JArray();
+        foreach (var r in _minutes) minutes.Add(new JArray(r.EndMinute, Print(r.Gold), Print(r.Income), r.Level));
+        var offline = new JArray();
+        foreach (var m in _offline) offline.Add(new JArray(m.Minute, Print(m.Amount)));
+        return new JObject { ["hours"] = hours, ["minutes"] = minutes, ["offline"] = offline }.ToString(Formatting.None);
+    }
+
+    public static bool TryParse(string? text, [NotNullWhen(true)] out ProgressLog? log, [NotNullWhen(false)] out string? reason)
+    {
+        log = null;
+        if (string.IsNullOrWhiteSpace(text)) { reason = "empty"; return false; }
+        JObject o;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            if (JToken.ReadFrom(reader) is not JObject obj) { reason = "not a JSON object"; return false; }
+            if (reader.Read()) { reason = "text after the object"; return false; }
+            o = obj;
+        }
+        catch (JsonException ex)
+        {
+            reason = "not JSON: " + ex.Message;
+            return false;
+        }
+        var result = new ProgressLog();
+        long previous = long.MinValue;
+        if (o["hours"] is not JArray hours || o["minutes"] is not JArray minutes) { reason = "no hours or minutes"; return false; }
+        foreach (var item in hours)
+        {
+            if (item is not JArray a || a.Count != 5 || !Whole(a[0], out long end) || !Whole(a[1], out long n) || n is < 1 or > 60
+                || !Gold(a[2], out var gold) || !Gold(a[3], out var income) || !Whole(a[4], out long level) || level is < 0 or > int.MaxValue
+                || end <= previous)
+            {
+                reason = "an hour row is not [endMinute, minutes, gold, income, level] in time order: " + item.ToString(Formatting.None);
+                return false;
+            }
+            previous = end;
+            result._hours.Add(new ProgressRow(end, (int)n, gold, income, (int)level, true));
+        }
+        foreach (var item in minutes)
+        {
+            if (item is not JArray a || a.Count != 4 || !Whole(a[0], out long end) || !Gold(a[1], out var gold)
+                || !Gold(a[2], out var income) || !Whole(a[3], out long level) || level is < 0 or > int.MaxValue || end <= previous)
+            {
+                reason = "a minute row is not [endMinute, gold, income, level] in time order: " + item.ToString(Formatting.None);
+                return false;
+            }
+            previous = end;
+            result._minutes.Add(new ProgressRow(end, 1, gold, income, (int)level));
+        }
+        if (result._hours.Count > HourRows || result._minutes.Count > MinuteRows) { reason = "more rows than are kept"; return false; }
+        if (o["offline"] is JArray marks)
+        {
+            foreach (var item in marks)
+            {
+                if (item is not JArray a || a.Count != 2 || !Whole(a[0], out long minute) || !Gold(a[1], out var amount))
+                {
+                    reason = "an offline mark is not [minute, amount]: " + item.ToString(Formatting.None);
+                    return false;
+                }
+                result._offline.Add(new OfflinePay(minute, amount));
+            }
+        }
+        log = result;
+        reason = null;
+        return true;
+    }
+
+    private static string Print(BigInteger v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static bool Whole(JToken t, out long value)
+    {
+        value = 0;
+        if (t.Type != JTokenType.Integer || t is not JValue { Value: long n }) return false;
+        value = n;
+        return true;
+    }
+
+    private static bool Gold(JToken t, out BigInteger value)
+    {
+        value = BigInteger.Zero;
+        if (t.Type != JTokenType.String || t.Value<string>() is not { } s || !Core.Amount.IsAmountText(s)) return false;
+        value = BigInteger.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture);
+        return true;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using NineNets.Core;
+using NineNets.Engine;
+
+namespace NineNets.Stats;
+
+/// <summary>
+/// Records the player's progress (<see cref="ProgressLog"/>) under the store key "progress", apart from
+/// the saved game: after every <see cref="RowSeconds"/> of play (unscaled time while the game runs) a
+/// row with the gold and level then and the gold earned in that minute. Gold earned is every rise of
+/// <c>gold</c> between two <c>OnGoldValueChange</c> messages, as the statistics count it, less the
+/// offline earnings, which get a mark of their own at the minute they are paid. When the game record is
+/// replaced (a restore or an import) its gold is the new starting point and counts as no income.
+///
+/// The record is saved with every row, and when the app loses focus, is paused, quits or this component
+/// goes. A stored text that does not read is logged and the record starts again, empty.
+/// </summary>
+public sealed class ProgressRecorder : Component
+{
+    public const string StoreKey = "progress";
+    public const float RowSeconds = 60f;
+
+    private readonly Action<int, object[]> _onGold;
+    private ProgressLog _log = new();
+    private GameAllData? _record;
+    private BigInteger _lastGold;
+    private BigInteger _income;
+    private BigInteger _offlinePaid;
+    private bool _markedThisRun;
+    private float _sinceRow;
+    private bool _subscribed;
+
+    public ProgressRecorder() => _onGold = OnGoldValueChange;
+
+    /// <summary>The record as it is now (the recorder's own; read it, do not change it).</summary>
+    public ProgressLog Record => _log;
+
+    /// <summary>The gold earned so far in the minute under way.</summary>
+    public BigInteger IncomeThisMinute => _income;
+
+    /// <summary>Seconds of play in the minute under way.</summary>
+    public float SecondsIntoMinute => _sinceRow;
+
+    public static ProgressRecorder? For(World world) => world.FindComponent<ProgressRecorder>();
+
+    /// <summary>The minute of the wall clock now.</summary>
+    public static long MinuteOf(DateTime time) => time.Ticks / TimeSpan.TicksPerMinute;
+
+    /// <summary>The local time a minute of the record stands for.</summary>
+    public static DateTime TimeOf(long minute) => new(minute * TimeSpan.TicksPerMinute);
+
+    /// <summary>Reads the stored record (empty when there is none or it does not read).</summary>
+    public static ProgressLog Load(IKeyValueStore store)
+    {
+        string? text = store.GetString(StoreKey);
+        if (string.IsNullOrEmpty(text)) return new ProgressLog();
+        if (ProgressLog.TryParse(text, out var log, out string? reason)) return log;
+        Log.Warning("The stored progress record cannot be read (" + reason + "); it starts again.");
+        return new ProgressLog();
+    }
+
+    protected override void OnStart()
+    {
+        _log = Load(World.Store);
+        MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
+        GameEvents.OfflineEarned += OnOfflineEarned;
+        _subscribed = true;
+        FollowRecord();
+    }
+
+    protected override void OnUpdate()
+    {
+        FollowRecord();
+        _sinceRow += World.Time.UnscaledDeltaTime;
+        if (_sinceRow < RowSeconds) return;
+        _sinceRow -= RowSeconds;
+        AddRow();
+    }
+
+    /// <summary>Closes the minute under way as a row now and saves.</summary>
+    public void AddRow()
+    {
+        var gold = _record != null && Amount.TryParse(_record.gold, out var g) ? g : _lastGold;
+        _log.Add(MinuteOf(World.Clock.Now), gold, _income, _record?.level ?? 0);
+        _income = BigInteger.Zero;
+        Save();
+    }
+
+    protected override void OnAppFocus(bool focused) => Save();
+
+    protected override void OnAppPause(bool paused) => Save();
+
+    protected override void OnAppQuit() => Save();
+
+    protected override void OnDestroyed()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        MessageBus.Unregister(E_MsgEventType.OnGoldValueChange, _onGold);
+        GameEvents.OfflineEarned -= OnOfflineEarned;
+        Save();
+    }
+
+    /// <summary>Writes the record to the store; a store that cannot be written is logged and tried again later.</summary>
+    public void Save()
+    {
+        try
+        {
+            World.Store.SetString(StoreKey, _log.ToJson());
+        }
+        catch (StoreWriteException ex)
+        {
+            Log.Warning("The progress record could not be saved: " + ex.Message);
+        }
+    }
+
+    private void OnGoldValueChange(int key, object[] args)
+    {
+        if (FollowRecord()) return;
+        if (!Amount.TryParse(_record!.gold, out var gold)) return;
+        if (gold > _lastGold) _income += gold - _lastGold;
+        _lastGold = gold;
+    }
+
+    /// <summary>Offline earnings were paid (the total of this time away): they are marked, and are not income of the minute.</summary>
+    private void OnOfflineEarned(BigInteger total)
+    {
+        var paidNow = total - _offlinePaid;
+        _offlinePaid = total;
+        _income = paidNow >= _income ? BigInteger.Zero : _income - paidNow;
+        if (total.Sign <= 0) return; // nothing paid: nothing to mark
+        _log.MarkOffline(MinuteOf(World.Clock.Now), total, _markedThisRun);
+        _markedThisRun = true;
+    }
+
+    /// <summary>Takes the record's gold as the starting point when the record is new; true when it was (or there is none).</summary>
+    private bool FollowRecord()
+    {
+        var record = ModuleManager.Instance.Get<MainUIModule>()?.gameAllData;
+        if (record == null)
+        {
+            _record = null;
+            return true;
+        }
+        if (ReferenceEquals(record, _record)) return false;
+        _record = record;
+        _lastGold = Amount.TryParse(record.gold, out var gold) ? gold : BigInteger.Zero;
+        return true;
+    }
+}
