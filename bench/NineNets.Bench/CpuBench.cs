@@ -44,7 +44,8 @@ internal static class CpuBench
                 // A sampling thread beside the game, not game code: waiting between samples is its job.
                 stop.Token.WaitHandle.WaitOne(250);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
         var options = new WindowRunOptions(GameApp.FirstScene, seconds, null, null, false, WindowState: () => (focused, minimised));
         int code = WindowHost.Run(session.World, options, Console.Error);

@@ -28,23 +28,23 @@ public static class Program
                 return 0;
 
             case "set-then-wait":
-                {
-                    var store = SqliteKeyValueStore.Open(dir, out _);
-                    store.SetString(args[2], args[3]);
-                    Console.WriteLine("set");
-                    return WaitToBeKilled();
-                }
+            {
+                var store = SqliteKeyValueStore.Open(dir, out _);
+                store.SetString(args[2], args[3]);
+                Console.WriteLine("set");
+                return WaitToBeKilled();
+            }
 
             case "churn":
+            {
+                var store = SqliteKeyValueStore.Open(dir, out _);
+                var first = long.TryParse(store.GetString("lastTime"), out var last) ? last + 1 : 1;
+                for (var n = first; ; n++)
                 {
-                    var store = SqliteKeyValueStore.Open(dir, out _);
-                    var first = long.TryParse(store.GetString("lastTime"), out var last) ? last + 1 : 1;
-                    for (var n = first; ; n++)
-                    {
-                        store.SetStrings([new("gameData", Payload.For(n)), new("lastTime", n.ToString())]);
-                        Console.WriteLine(n);
-                    }
+                    store.SetStrings([new("gameData", Payload.For(n)), new("lastTime", n.ToString())]);
+                    Console.WriteLine(n);
                 }
+            }
 
             case "hold-lock":
                 if (!DataFolderLock.TryAcquire(dir, out var held))

@@ -366,11 +366,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var image = Raylib.GenImageColor(size, size, new RlColor(r, g, b, (byte)0));
         float half = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt(Sq(x + 0.5f - half) + Sq(y + 0.5f - half)) / half;
-            if (d < 1f) Raylib.ImageDrawPixel(ref image, x, y, new RlColor(r, g, b, alpha(d)));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt(Sq(x + 0.5f - half) + Sq(y + 0.5f - half)) / half;
+                if (d < 1f) Raylib.ImageDrawPixel(ref image, x, y, new RlColor(r, g, b, alpha(d)));
+            }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -384,19 +384,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.65f));
         float half = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float nx = (x + 0.5f - half) / half, ny = -(y + 0.5f - half) / half;
-            float d2 = nx * nx + ny * ny;
-            if (d2 >= 1f) continue;
-            var n = new Vector3(nx, ny, MathF.Sqrt(1f - d2));
-            float diffuse = MathF.Max(0f, Vector3.Dot(n, light));
-            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 20f);
-            float shade = Math.Clamp(0.42f + 0.58f * diffuse + 0.35f * spec, 0f, 1f);
-            float edge = Math.Clamp((1f - MathF.Sqrt(d2)) * half, 0f, 1f); // one pixel of soft edge
-            byte v = (byte)(255 * shade);
-            Raylib.ImageDrawPixel(ref image, x, y, new RlColor(v, v, v, (byte)(255 * edge)));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float nx = (x + 0.5f - half) / half, ny = -(y + 0.5f - half) / half;
+                float d2 = nx * nx + ny * ny;
+                if (d2 >= 1f) continue;
+                var n = new Vector3(nx, ny, MathF.Sqrt(1f - d2));
+                float diffuse = MathF.Max(0f, Vector3.Dot(n, light));
+                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 20f);
+                float shade = Math.Clamp(0.42f + 0.58f * diffuse + 0.35f * spec, 0f, 1f);
+                float edge = Math.Clamp((1f - MathF.Sqrt(d2)) * half, 0f, 1f); // one pixel of soft edge
+                byte v = (byte)(255 * shade);
+                Raylib.ImageDrawPixel(ref image, x, y, new RlColor(v, v, v, (byte)(255 * edge)));
+            }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -28,7 +28,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool FailWrites { get; set; }
     public int WriteCount { get; private set; }
 
-    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v as string ?? (v is byte[] ? null : v.ToString()) : null;
+    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v as string ?? (v is byte[]? null : v.ToString()) : null;
     public object? GetValue(string key) => _values.TryGetValue(key, out var v) ? v : null;
     /// <summary>Stores bytes as a database may hold them (tests of values that are not texts).</summary>
     public void SetBytes(string key, byte[] value) { Check(); _values[key] = value; WriteCount++; }

@@ -60,11 +60,11 @@ public static class CartTemplates
         m.Add(PrimitiveShape.Box, new Vector3(0.29f, 0.35f, -0.19f), new Vector3(0.03f, 0.2f, 0.52f), body);
         m.Add(PrimitiveShape.Box, new Vector3(0f, 0.35f, 0.06f), new Vector3(0.6f, 0.2f, 0.03f), body);
         foreach (float x in new[] { -0.34f, 0.34f })
-        foreach (float z in new[] { -0.3f, 0.3f })
-        {
-            m.Add(PrimitiveShape.Cylinder, new Vector3(x, 0.06f, z), new Vector3(0.26f, 0.09f, 0.26f), FieldPalette.Tyre, new Vector3(0f, 0f, 90f));
-            m.Add(PrimitiveShape.Cylinder, new Vector3(x * 1.03f, 0.06f, z), new Vector3(0.11f, 0.1f, 0.11f), FieldPalette.Metal, new Vector3(0f, 0f, 90f));
-        }
+            foreach (float z in new[] { -0.3f, 0.3f })
+            {
+                m.Add(PrimitiveShape.Cylinder, new Vector3(x, 0.06f, z), new Vector3(0.26f, 0.09f, 0.26f), FieldPalette.Tyre, new Vector3(0f, 0f, 90f));
+                m.Add(PrimitiveShape.Cylinder, new Vector3(x * 1.03f, 0.06f, z), new Vector3(0.11f, 0.1f, 0.11f), FieldPalette.Metal, new Vector3(0f, 0f, 90f));
+            }
 
         // The load: up to six balls show in the bin as it fills.
         for (int i = 0; i < LoadBalls; i++)

@@ -20,7 +20,7 @@ internal static class PngReader
         {
             var seen = new HashSet<uint>();
             for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++) seen.Add(Pixel(x, y));
+                for (int x = 0; x < Width; x++) seen.Add(Pixel(x, y));
             return seen.Count;
         }
     }

@@ -19,12 +19,12 @@ public class PngReaderTests
 
         Assert.Equal((width, height), (picture.Width, picture.Height));
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int i = (y * width + x) * channels;
-            uint expected = (uint)(pixels[i] << 24 | pixels[i + 1] << 16 | pixels[i + 2] << 8 | (channels == 4 ? pixels[i + 3] : 255));
-            Assert.Equal(expected, picture.Pixel(x, y));
-        }
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * channels;
+                uint expected = (uint)(pixels[i] << 24 | pixels[i + 1] << 16 | pixels[i + 2] << 8 | (channels == 4 ? pixels[i + 3] : 255));
+                Assert.Equal(expected, picture.Pixel(x, y));
+            }
     }
 
     [Fact]

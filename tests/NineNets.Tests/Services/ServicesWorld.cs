@@ -1,7 +1,7 @@
-using NineNets.Engine;
-using NineNets.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using NineNets.Engine;
+using NineNets.Services;
 
 namespace NineNets.Tests.Services;
 

@@ -1,10 +1,10 @@
+using Newtonsoft.Json.Linq;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Field;
 using NineNets.Services;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
-using Newtonsoft.Json.Linq;
 
 namespace NineNets.Tests.Ui.MainPanel;
 
