@@ -52,9 +52,14 @@ public sealed class SteadyAllocationTests : IDisposable
         var sizes = new Dictionary<long, int>();
         var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
         var movers = new HashSet<Move2D>(world.FindComponents<Move2D>());
+        long linesBefore = lines;
         for (int i = 0; i < 1800; i++)
         {
+            // A line logged between two frames (by a worker thread) is written to the log file in the
+            // frame after it: a frame after one with a line is not quiet either.
             long before = lines;
+            bool lineBefore = before != linesBefore;
+            linesBefore = before;
             string? gold = data.gold;
             int writes = store.WriteCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -62,7 +67,7 @@ public sealed class SteadyAllocationTests : IDisposable
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             bool newFlight = false;
             foreach (var m in world.FindComponents<Move2D>()) newFlight |= movers.Add(m);
-            if (lines != before || !ReferenceEquals(gold, data.gold) || store.WriteCount != writes || newFlight) continue;
+            if (lines != before || lineBefore || !ReferenceEquals(gold, data.gold) || store.WriteCount != writes || newFlight) continue;
             quiet++;
             if (bytes > 0) { quietAllocating++; sizes[bytes] = sizes.GetValueOrDefault(bytes) + 1; }
         }
