@@ -58,7 +58,7 @@ public sealed partial class GameMainPanel
     /// </summary>
     private bool BuyInBulk(UpgradeLine line)
     {
-        if (_buyingInBulk || line.Number == 13) return false;
+        if (_buyingInBulk || line.OneAtATime) return false;
         bool shift = World.Input.GetKey(Key.Shift);
         int steps = shift ? BuyAmounts.ShiftSteps : BuyAmounts.Steps(BuyAmountMode);
         if (!shift && BuyAmountMode == BuyAmount.Max) steps = UpgradeForecast.Affordable(line.Number, Data, Gold(), BuyAmounts.MaxSteps).Count;
@@ -102,7 +102,7 @@ public sealed partial class GameMainPanel
         {
             if (PartsOf(line.Button(this)).Price is not { } label) continue;
             string? cost = line.Cost(d);
-            if (mode == BuyAmount.One || line.Number == 13 || !Amount.TryParse(cost, out var single))
+            if (mode == BuyAmount.One || line.OneAtATime || !Amount.TryParse(cost, out var single))
             {
                 SizePrice(label, false);
                 continue;

@@ -10,15 +10,38 @@ namespace NineNets.Ui.MainPanel;
 public sealed partial class GameMainPanel
 {
     /// <summary>
-    /// One upgrade line: its button, its price field, whether the price may read "Full", and what a
-    /// purchase does after the gold is paid (level, value and price changes; <c>paid</c> is the price paid).
+    /// One upgrade line, with every rule of its purchase: its button, its price field, whether the price
+    /// may read "Full", and what a purchase does after the gold is paid (level, value and price changes;
+    /// <c>paid</c> is the price paid). Adding or changing a line touches its entry alone.
     /// </summary>
     private sealed record UpgradeLine(
         int Number,
         Func<GameMainPanel, Button> Button,
         Func<GameAllData, string?> Cost,
         bool CanBeFull,
-        Action<GameMainPanel, GameAllData, string> Apply);
+        Action<GameMainPanel, GameAllData, string> Apply)
+    {
+        /// <summary>The button pulses on every click (else only when the purchase goes ahead).</summary>
+        public bool PulseOnEveryClick { get; init; }
+
+        /// <summary>Whether nothing is left to buy whatever the gold (no cart left to be had).</summary>
+        public Func<GameAllData, bool>? SoldOut { get; init; }
+
+        /// <summary>The price paid is written to the log.</summary>
+        public bool LogsPrice { get; init; }
+
+        /// <summary>What changes with the payment itself, before the change of gold is announced.</summary>
+        public Action<GameAllData>? WithPayment { get; init; }
+
+        /// <summary>
+        /// Whether the line's level, or a whole number it raises, stands at the largest int: a further
+        /// purchase could not move it, so the line is full.
+        /// </summary>
+        public Func<GameAllData, bool> AtIntLimit { get; init; } = static _ => false;
+
+        /// <summary>Bought one at a time whatever the buy amount (a line sold once).</summary>
+        public bool OneAtATime { get; init; }
+    }
 
     /// <summary>The fifteen lines in catalogue order (the order of the buttons and of the usable-state pass).</summary>
     private static readonly UpgradeLine[] Catalogue =
@@ -27,13 +50,20 @@ public sealed partial class GameMainPanel
         {
             d.capacityLevel++;
             d.capacity_levelup = GetAddLevelGold(d.capacityLevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = d => d.capacityLevel == int.MaxValue || Stuck(d.capacity, d.capacity_add),
+            WithPayment = static d => d.capacity = UpTo(d.capacity, d.capacity_add),
+        },
         new(2, p => p.BallvalueUpGradeBtn, d => d.ballgold_levelup, false, (p, d, paid) =>
         {
             d.ballgoldLevel++;
             d.ballgold = UpTo(d.ballgold, PercentOf(d.ballgold, d.ballgold_add));
             d.ballgold_levelup = GetAddLevelGold(d.ballgoldLevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = d => d.ballgoldLevel == int.MaxValue || Stuck(d.ballgold, PercentOf(d.ballgold, d.ballgold_add)),
+        },
         new(3, p => p.BallStockUpGradeBtn, d => d.stock_levelupGold, false, (p, d, paid) =>
         {
             d.stocklevel++;
@@ -43,38 +73,57 @@ public sealed partial class GameMainPanel
             MessageBus.Send(E_MsgEventType.OnBallHouseAllValueChange);
             MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
             d.stock_levelupGold = GetAddLevelGold(d.stocklevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = d => d.stocklevel == int.MaxValue || Stuck(d.stock, d.stock_add),
+        },
         new(4, p => p.BallGoldenBallUpGradeBtn, d => d.goldenaball_levelupGold, false, (p, d, paid) =>
         {
             d.goldenaballLevel++;
             d.goldenaball += d.goldenaball * d.goldenaball_add / 100f;
             d.goldenaball_levelupGold = GetAddLevelGold(d.goldenaballLevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = static d => d.goldenaballLevel == int.MaxValue,
+        },
         new(5, p => p.CustomerShootrateUpGradeBtn, d => d.shootrate_levelupGold, false, (p, d, paid) =>
         {
             d.shootLevel++;
             d.shootrate += d.shootrate * d.shootrate_add / 100f;
             d.shootrate_levelupGold = GetAddLevelGold(d.shootLevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = static d => d.shootLevel == int.MaxValue,
+        },
         new(6, p => p.CustomerPowerUpGradeBtn, d => d.power_levelupGold, false, (p, d, paid) =>
         {
             d.powerlevel++;
             d.power += d.power * d.power_add / 100f;
             d.power_levelupGold = GetAddLevelGold(d.powerlevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = static d => d.powerlevel == int.MaxValue,
+        },
         new(7, p => p.CustomerTargetvalueUpGradeBtn, d => d.targetvalue_levelupGold, false, (p, d, paid) =>
         {
             d.targetvaluelevel++;
             var value = Amount.TryParse(d.targetvalue, out var v) ? v : BigInteger.Zero;
             d.targetvalue = Amount.Print(value + PercentOf(value, d.targetvalue_add));
             d.targetvalue_levelupGold = GetAddLevelGold(d.targetvaluelevel - 1, paid);
-        }),
+        })
+        {
+            AtIntLimit = static d => d.targetvaluelevel == int.MaxValue,
+        },
         new(8, p => p.CustomerTargetAccuracyUpGradeBtn, d => d.targetAccuracy_levelupGold, false, (p, d, paid) =>
         {
             d.targetAccuracyLevel++;
             d.targetAccuracy += d.targetAccuracy * d.targetAccuracy_add / 100f;
             d.targetAccuracy_levelupGold = GetAddLevelGold(d.targetAccuracyLevel - 1, paid);
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.targetAccuracyLevel == int.MaxValue,
+        },
         new(9, p => p.carCountValueUpGradeBtn, d => d.carcount_levelupGold, true, (p, d, paid) =>
         {
             if (d.carCountLevel <= CartLevelCap)
@@ -89,26 +138,43 @@ public sealed partial class GameMainPanel
                 d.carcount_levelupGold = Amount.Full;
                 p.carCountValueUpGradeBtn.Interactable = false;
             }
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = d => d.carCountLevel == int.MaxValue || Stuck(d.carcount, d.carcount_add),
+            SoldOut = static d => d.carcount >= d.carCoutMaxNum,
+        },
         new(10, p => p.carSpeedUpGradeBtn, d => d.carspeed_levelupgold, false, (p, d, paid) =>
         {
             d.carspeedLevel++;
             d.carspeed += d.carspeed * d.carspeed_add / 100f;
             d.carspeed_levelupgold = GetAddLevelGold(d.carspeedLevel - 1, paid);
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.carspeedLevel == int.MaxValue,
+        },
         new(11, p => p.carCapacityUpGradeBtn, d => d.capacity_levelupGold, false, (p, d, paid) =>
         {
             d.carcapacityLevel++;
             d.carcapacity = UpTo(d.carcapacity, d.carcapacity_add);
             Log.Info("球车容量    " + d.carcapacity);
             d.capacity_levelupGold = GetAddLevelGold(d.carcapacityLevel - 1, paid);
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = d => d.carcapacityLevel == int.MaxValue || Stuck(d.carcapacity, d.carcapacity_add),
+        },
         new(12, p => p.carTurboUpGradeBtn, d => d.turbo_levelup, false, (p, d, paid) =>
         {
             d.turboLevel++;
             d.turbo += d.turbo * d.turbo_add / 100f;
             d.turbo_levelup = GetAddLevelGold(d.turboLevel - 1, paid);
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.turboLevel == int.MaxValue,
+        },
         new(13, p => p.ClubSizeUpGradeBtn, d => d.size_levelup, true, (p, d, paid) =>
         {
             // Sold once; the button itself turns unusable at the next change of gold.
@@ -116,19 +182,33 @@ public sealed partial class GameMainPanel
             d.size += 1;
             d.size_levelup = Amount.Full;
             p.ShowMask(p.ClubSizeUpGradeBtn, true);
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.sizeLevel == int.MaxValue || d.size == int.MaxValue,
+            OneAtATime = true,
+        },
         new(14, p => p.ClubTargetsUpGradeBtn, d => d.targets_levelup, false, (p, d, paid) =>
         {
             d.targetsLevel++;
             d.targets += 1;
             d.targets_levelup = Amount.Print(100 * BigInteger.Pow(2, d.targetsLevel));
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.targetsLevel == int.MaxValue || d.targets == int.MaxValue,
+            LogsPrice = true,
+        },
         new(15, p => p.ClubAccuracyUpGradeBtn, d => d.accuracyLevelUpGold, false, (p, d, paid) =>
         {
             d.accuracyLevel++;
             d.accuracy += 1;
             d.accuracyLevelUpGold = Amount.Print(2000 * BigInteger.Pow(5, d.accuracyLevel - 1));
-        }),
+        })
+        {
+            PulseOnEveryClick = true,
+            AtIntLimit = static d => d.accuracyLevel == int.MaxValue,
+        },
     };
 
     /// <summary>
@@ -137,32 +217,11 @@ public sealed partial class GameMainPanel
     /// </summary>
     private static int UpTo(int value, BigInteger step) => (int)BigInteger.Clamp(value + step, int.MinValue, int.MaxValue);
 
-    /// <summary>
-    /// A line whose level, or a whole number it raises, stands at the largest int: a further purchase
-    /// could not move it, so the line is full. It shows "Full" and cannot be used, as a complete line.
-    /// </summary>
-    private static bool AtIntLimit(UpgradeLine line, GameAllData d)
-    {
-        static bool Stuck(int value, BigInteger step) => step > 0 && value == int.MaxValue;
-        return line.Number switch
-        {
-            1 => d.capacityLevel == int.MaxValue || Stuck(d.capacity, d.capacity_add),
-            2 => d.ballgoldLevel == int.MaxValue || Stuck(d.ballgold, PercentOf(d.ballgold, d.ballgold_add)),
-            3 => d.stocklevel == int.MaxValue || Stuck(d.stock, d.stock_add),
-            4 => d.goldenaballLevel == int.MaxValue,
-            5 => d.shootLevel == int.MaxValue,
-            6 => d.powerlevel == int.MaxValue,
-            7 => d.targetvaluelevel == int.MaxValue,
-            8 => d.targetAccuracyLevel == int.MaxValue,
-            9 => d.carCountLevel == int.MaxValue || Stuck(d.carcount, d.carcount_add),
-            10 => d.carspeedLevel == int.MaxValue,
-            11 => d.carcapacityLevel == int.MaxValue || Stuck(d.carcapacity, d.carcapacity_add),
-            12 => d.turboLevel == int.MaxValue,
-            13 => d.sizeLevel == int.MaxValue || d.size == int.MaxValue,
-            14 => d.targetsLevel == int.MaxValue || d.targets == int.MaxValue,
-            _ => d.accuracyLevel == int.MaxValue,
-        };
-    }
+    /// <summary>A whole number a purchase raises by <paramref name="step"/> that can go no further.</summary>
+    private static bool Stuck(int value, BigInteger step) => step > 0 && value == int.MaxValue;
+
+    /// <summary>A line at the largest int shows "Full" and cannot be used, as a complete line.</summary>
+    private static bool AtIntLimit(UpgradeLine line, GameAllData d) => line.AtIntLimit(d);
 
     /// <summary>Every line at the largest int reads "Full" and cannot be used.</summary>
     private void ShowLinesAtIntLimit()
@@ -224,33 +283,33 @@ public sealed partial class GameMainPanel
     public void OnClubAccuracyUpGradeBtnClick() => Buy(Catalogue[14]);
 
     /// <summary>
-    /// A purchase of one line. Lines 8 to 15 pulse on every click, lines 1 to 7 only when the purchase
-    /// goes ahead. It goes ahead when the gold covers the price (and, for the carts, a cart is still to
-    /// be had); the gold is paid and announced before the line changes, so the usable states are judged
-    /// against the price just paid.
+    /// A purchase of one line, by the rules its entry carries: its pulse (on every click, or only when the
+    /// purchase goes ahead), whether anything is left to buy, what changes with the payment. It goes ahead
+    /// when the gold covers the price; the gold is paid and announced before the line changes, so the
+    /// usable states are judged against the price just paid.
     /// </summary>
     private void Buy(UpgradeLine line)
     {
         if (BuyInBulk(line)) return;
         var d = Data;
         var button = line.Button(this);
-        if (line.Number >= 8) Pulse(button);
+        if (line.PulseOnEveryClick) Pulse(button);
 
         string? cost = line.Cost(d);
         bool affordable = !Amount.IsFull(cost) && Amount.TryParse(cost, out var price) && Gold() >= price;
-        if (line.Number == 9 && d.carcount >= d.carCoutMaxNum) affordable = false;
+        if (line.SoldOut?.Invoke(d) == true) affordable = false;
         if (AtIntLimit(line, d)) return; // full: shown so, and unusable
         if (!affordable)
         {
             TipsDataNotenough();
             return;
         }
-        if (line.Number <= 7) Pulse(button);
-        if (line.Number == 14) Log.Info(cost);
+        if (!line.PulseOnEveryClick) Pulse(button);
+        if (line.LogsPrice) Log.Info(cost);
 
         price = Amount.Parse(cost);
         GoldAccount.Debit(d, price);
-        if (line.Number == 1) d.capacity = UpTo(d.capacity, d.capacity_add);
+        line.WithPayment?.Invoke(d);
         GoldAccount.Changed();
         line.Apply(this, d, cost!);
         RefeshPanel();
