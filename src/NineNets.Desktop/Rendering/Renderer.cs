@@ -42,7 +42,7 @@ internal sealed unsafe class Renderer : IDisposable
     public FontLibrary Fonts => _fonts;
 
     /// <summary>What the last frame drew, for the overlay and the bench.</summary>
-    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached, {_ui.OutlinedCount} outlined";
+    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached";
 
     /// <summary>Draws the scene through the main camera into its render target (before the window is drawn).</summary>
     public void DrawCamera(World world, out bool toScreen)
@@ -132,7 +132,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
-        _ui.Dispose();
         _texts.Dispose();
         _fonts.Dispose();
         _scene.Dispose();

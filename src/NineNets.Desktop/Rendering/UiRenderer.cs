@@ -11,16 +11,14 @@ namespace NineNets.Desktop.Rendering;
 /// front, as the UI system orders it), then any other root UI tree. Images with rounded corners, fills
 /// and icons; texts; raw images showing render targets. Reads the UI; never changes it.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer
 {
     private readonly FontLibrary _fonts;
     private readonly TextCache _texts;
     private readonly Func<RenderTarget, RenderTexture2D?> _targets;
     private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
-    private readonly OutlinedTextCache _outlined = new();
     private float _scale = 1f;
-    private Vector2 _offset;
 
     public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets)
     {
@@ -31,15 +29,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int LastItemCount => _items.Count;
 
-    /// <summary>Outlined labels kept as pictures.</summary>
-    public int OutlinedCount => _outlined.Count;
-
-    public void Dispose() => _outlined.Dispose();
-
     public void Draw(World world, Letterbox box)
     {
         _scale = box.Scale;
-        _offset = box.Offset;
         var ui = world.Ui;
         ui.CollectDrawList(_items);
         var objects = world.Objects;
@@ -50,14 +42,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (go.GetComponent<RectTransform>() == null) continue;
             ui.AppendDrawList(go.Transform, _items);
         }
-        _outlined.BeginFrame();
         if (_items.Count == 0) return;
-
-        // Outlined labels not yet drawn as pictures are drawn so first: that draws into textures of
-        // their own, which cannot happen inside the window's camera and scissor below.
-        foreach (var item in _items)
-            if (item.Kind == UiDrawKind.Text && item.Outline != null && Layout(item, out var t))
-                _outlined.Prepare(t.Key, t.Font, t.Utf8, t.Spacing, t.Measure);
 
         var (x, y, w, h) = box.WindowRect;
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
@@ -114,31 +99,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / shortSide), 10, color);
     }
 
-    /// <summary>Where and how a text item is drawn: its font, position on the canvas and, outlined, its picture's key.</summary>
-    private readonly struct TextLayout
+    private void DrawText(in UiDrawItem item)
     {
-        public Font Font { get; init; }
-        public sbyte* Utf8 { get; init; }
-        public Vector2 Pos { get; init; }
-        public Vector2 Measure { get; init; }
-        public float Size { get; init; }
-        public float Spacing { get; init; }
-        public RlColor Color { get; init; }
-        public OutlinedTextCache.Key Key { get; init; }
-    }
-
-    private bool Layout(in UiDrawItem item, out TextLayout layout)
-    {
-        layout = default;
         var value = item.Text;
-        if (string.IsNullOrEmpty(value)) return false;
+        if (string.IsNullOrEmpty(value)) return;
         var color = Rl.Color(item.Color);
-        if (color.A == 0) return false;
+        if (color.A == 0) return;
         var r = item.Rect;
 
         var face = item.Bold ? FontFace.Bold : FontFace.Regular;
         float size = item.FontSize;
-        if (size <= 0f) return false;
+        if (size <= 0f) return;
         var font = _fonts.Get(face, size * _scale, out int atlas, _texts.HasChinese(value));
         if (item.Wrap && r.Width > 0) value = _texts.Wrap(value, font, atlas, size, r.Width);
         var measure = _texts.Measure(value, font, atlas, size);
@@ -154,26 +125,21 @@ internal sealed unsafe class UiRenderer : IDisposable
             TextVerticalAlign.Bottom => r.Y + r.Height - measure.Y,
             _ => r.Y + (r.Height - measure.Y) / 2f,
         };
-        var key = default(OutlinedTextCache.Key);
+        var pos = new Vector2(x, y);
+        var utf8 = _texts.Utf8(value);
+        float spacing = TextCache.Spacing(atlas, size);
+
         if (item.Outline is { } outline)
         {
-            // The picture is made opaque and faded as a whole by the item's alpha when drawn.
-            var fill = Rl.Color(item.Color with { A = 1f });
-            key = OutlinedTextCache.KeyOf(value, atlas, size, _scale, fill, Rl.Color(outline));
+            var oc = Rl.Color(outline with { A = outline.A * item.Color.A });
+            float d = MathF.Max(1.5f, size / 14f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, spacing, oc);
+            }
         }
-        layout = new TextLayout
-        {
-            Font = font, Utf8 = _texts.Utf8(value), Pos = new Vector2(x, y), Measure = measure, Size = size,
-            Spacing = TextCache.Spacing(atlas, size), Color = color, Key = key,
-        };
-        return true;
-    }
-
-    private void DrawText(in UiDrawItem item)
-    {
-        if (!Layout(item, out var t)) return;
-        if (item.Outline != null && _outlined.Draw(t.Key, t.Pos, _offset, t.Color.A)) return;
-        Raylib.DrawTextEx(t.Font, t.Utf8, t.Pos, t.Size, t.Spacing, t.Color);
+        Raylib.DrawTextEx(font, utf8, pos, size, spacing, color);
     }
 
     private void DrawRaw(in UiDrawItem item)
