@@ -58,10 +58,12 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the window: canvas, UI, labels, overlay. Call between BeginDrawing and EndDrawing.</summary>
     public void DrawWindow(World world, Letterbox box, bool cameraToScreen, ImmediateGui gui, FrameStats? overlay)
     {
-        Raylib.ClearBackground(BarColor);
+        // The window cleared in the canvas's colour and only the bars beside the canvas filled: a clear
+        // costs the software renderer far less than a blended quad over the whole canvas.
+        Raylib.ClearBackground(CanvasColor);
         var (x, y, w, h) = box.WindowRect;
         var canvasRect = new Rectangle(x, y, w, h);
-        Raylib.DrawRectangleRec(canvasRect, CanvasColor);
+        DrawBars(canvasRect);
         if (cameraToScreen && _targets.TryGetValue(_screenTarget, out var screen))
         {
             var tex = screen.Texture;
@@ -73,6 +75,17 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var label in gui.Labels) DrawLabel(label.Text, label.Position, label.Size, Rl.Color(label.Color));
         if (overlay is { } stats) DrawOverlay(stats);
         _texts.EndFrame();
+    }
+
+    /// <summary>The window outside the canvas in the bars' colour (edges shared with the canvas, so every pixel is one or the other).</summary>
+    private static void DrawBars(Rectangle canvas)
+    {
+        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        float right = canvas.X + canvas.Width, bottom = canvas.Y + canvas.Height;
+        if (canvas.X > 0f) Raylib.DrawRectangleRec(new Rectangle(0, 0, canvas.X, wh), BarColor);
+        if (right < ww) Raylib.DrawRectangleRec(new Rectangle(right, 0, ww - right, wh), BarColor);
+        if (canvas.Y > 0f) Raylib.DrawRectangleRec(new Rectangle(canvas.X, 0, canvas.Width, canvas.Y), BarColor);
+        if (bottom < wh) Raylib.DrawRectangleRec(new Rectangle(canvas.X, bottom, canvas.Width, wh - bottom), BarColor);
     }
 
     private void DrawLabel(string text, Vector2 position, float size, RlColor color)
