@@ -24,8 +24,7 @@ public sealed class PlayStatsCounter : Component
     private readonly Action<int, object[]> _onFire;
     private readonly Action<int, object[]> _onGold;
     private PlayStatsRecord _stats = new();
-    private GameAllData? _record;
-    private BigInteger _lastGold;
+    private readonly GoldFollower _gold = new();
     private float _sinceSave;
     private bool _subscribed;
 
@@ -61,14 +60,14 @@ public sealed class PlayStatsCounter : Component
         GameEvents.CartUnloaded += OnCartUnloaded;
         GameEvents.OfflineEarned += OnOfflineEarned;
         _subscribed = true;
-        FollowRecord();
+        _gold.Follow();
     }
 
     protected override void OnUpdate()
     {
         float dt = World.Time.UnscaledDeltaTime;
         _stats.SecondsPlayed += dt;
-        FollowRecord();
+        _gold.Follow();
         _sinceSave += dt;
         if (_sinceSave >= SaveSeconds) Save();
     }
@@ -121,26 +120,8 @@ public sealed class PlayStatsCounter : Component
 
     private void OnGoldValueChange(int key, object[] args)
     {
-        if (FollowRecord()) return;
-        if (!Amount.TryParse(_record!.gold, out var gold)) return;
-        var change = gold - _lastGold;
+        var change = _gold.Change();
         if (change.Sign > 0) _stats.GoldEarned += change;
         else if (change.Sign < 0) _stats.GoldSpent -= change;
-        _lastGold = gold;
-    }
-
-    /// <summary>Takes the record's gold as the starting point when the record is new; true when it was (or there is none).</summary>
-    private bool FollowRecord()
-    {
-        var record = ModuleManager.Instance.Get<MainUIModule>()?.gameAllData;
-        if (record == null)
-        {
-            _record = null;
-            return true;
-        }
-        if (ReferenceEquals(record, _record)) return false;
-        _record = record;
-        _lastGold = Amount.TryParse(record.gold, out var gold) ? gold : BigInteger.Zero;
-        return true;
     }
 }

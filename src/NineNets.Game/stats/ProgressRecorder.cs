@@ -22,8 +22,7 @@ public sealed class ProgressRecorder : Component
 
     private readonly Action<int, object[]> _onGold;
     private ProgressLog _log = new();
-    private GameAllData? _record;
-    private BigInteger _lastGold;
+    private readonly GoldFollower _gold = new();
     private BigInteger _income;
     private BigInteger _offlinePaid;
     private bool _markedThisRun;
@@ -65,12 +64,12 @@ public sealed class ProgressRecorder : Component
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.OfflineEarned += OnOfflineEarned;
         _subscribed = true;
-        FollowRecord();
+        _gold.Follow();
     }
 
     protected override void OnUpdate()
     {
-        FollowRecord();
+        _gold.Follow();
         _sinceRow += World.Time.UnscaledDeltaTime;
         if (_sinceRow < RowSeconds) return;
         _sinceRow -= RowSeconds;
@@ -80,8 +79,9 @@ public sealed class ProgressRecorder : Component
     /// <summary>Closes the minute under way as a row now and saves.</summary>
     public void AddRow()
     {
-        var gold = _record != null && Amount.TryParse(_record.gold, out var g) ? g : _lastGold;
-        _log.Add(MinuteOf(World.Clock.Now), gold, _income, _record?.level ?? 0);
+        var record = _gold.Record;
+        var gold = record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
+        _log.Add(MinuteOf(World.Clock.Now), gold, _income, record?.level ?? 0);
         _income = BigInteger.Zero;
         Save();
     }
@@ -116,10 +116,8 @@ public sealed class ProgressRecorder : Component
 
     private void OnGoldValueChange(int key, object[] args)
     {
-        if (FollowRecord()) return;
-        if (!Amount.TryParse(_record!.gold, out var gold)) return;
-        if (gold > _lastGold) _income += gold - _lastGold;
-        _lastGold = gold;
+        var change = _gold.Change();
+        if (change.Sign > 0) _income += change;
     }
 
     /// <summary>Offline earnings were paid (the total of this time away): they are marked, and are not income of the minute.</summary>
@@ -131,20 +129,5 @@ public sealed class ProgressRecorder : Component
         if (total.Sign <= 0) return; // nothing paid: nothing to mark
         _log.MarkOffline(MinuteOf(World.Clock.Now), total, _markedThisRun);
         _markedThisRun = true;
-    }
-
-    /// <summary>Takes the record's gold as the starting point when the record is new; true when it was (or there is none).</summary>
-    private bool FollowRecord()
-    {
-        var record = ModuleManager.Instance.Get<MainUIModule>()?.gameAllData;
-        if (record == null)
-        {
-            _record = null;
-            return true;
-        }
-        if (ReferenceEquals(record, _record)) return false;
-        _record = record;
-        _lastGold = Amount.TryParse(record.gold, out var gold) ? gold : BigInteger.Zero;
-        return true;
     }
 }
