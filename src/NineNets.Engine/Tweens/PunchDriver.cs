@@ -10,14 +10,25 @@ namespace NineNets.Engine;
 /// </summary>
 internal sealed class PunchDriver(Transform target, Vector3 punch, int vibrato, float elasticity) : TweenDriver
 {
-    private readonly int _vibrato = Math.Max(1, vibrato);
-    private readonly float _elasticity = Math.Clamp(elasticity, 0f, 1f);
+    private Transform _target = target;
+    private Vector3 _punch = punch;
+    private int _vibrato = Math.Max(1, vibrato);
+    private float _elasticity = Math.Clamp(elasticity, 0f, 1f);
     private Vector3 _rest;
 
-    public override bool IsTargetGone => IsGone(target);
-    public override void Begin() => _rest = target.LocalScale;
-    public override void Apply(float p) => target.LocalScale = _rest + punch * Offset(p, _vibrato, _elasticity);
-    public override void ApplyEnd() => target.LocalScale = _rest;
+    public override bool IsTargetGone => IsGone(_target);
+    public override void Begin() => _rest = _target.LocalScale;
+    public override void Apply(float p) => _target.LocalScale = _rest + _punch * Offset(p, _vibrato, _elasticity);
+    public override void ApplyEnd() => _target.LocalScale = _rest;
+
+    /// <summary>Drives the tween again, with another target and punch (the tween being restarted).</summary>
+    public void Reset(Transform target, Vector3 punch, int vibrato, float elasticity)
+    {
+        _target = target;
+        _punch = punch;
+        _vibrato = Math.Max(1, vibrato);
+        _elasticity = Math.Clamp(elasticity, 0f, 1f);
+    }
 
     /// <summary>
     /// The punch's offset (a multiple of the punch vector) at progress <paramref name="p"/>. The run is

@@ -50,11 +50,15 @@ internal sealed class MoveDriver(Transform target, Vector3 to, bool local) : Twe
 
 internal sealed class ScaleDriver(Transform target, Vector3 to) : TweenDriver
 {
-    private Vector3 _from;
-    public override bool IsTargetGone => IsGone(target);
-    public override void Begin() => _from = target.LocalScale;
-    public override void Apply(float p) => target.LocalScale = Lerp(_from, to, p);
-    public override void ApplyEnd() => target.LocalScale = to;
+    private Transform _target = target;
+    private Vector3 _to = to, _from;
+    public override bool IsTargetGone => IsGone(_target);
+    public override void Begin() => _from = _target.LocalScale;
+    public override void Apply(float p) => _target.LocalScale = Lerp(_from, _to, p);
+    public override void ApplyEnd() => _target.LocalScale = _to;
+
+    /// <summary>Drives the tween again, for another target and end (the tween being restarted).</summary>
+    public void Reset(Transform target, Vector3 to) => (_target, _to) = (target, to);
 }
 
 internal sealed class AnchorPosDriver(RectTransform target, Vector2 to) : TweenDriver

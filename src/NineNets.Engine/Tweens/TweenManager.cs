@@ -67,6 +67,17 @@ public sealed class TweenManager
     public Tween Scale(Transform target, Vector3 to, float duration) =>
         Add(target, duration, new ScaleDriver(Checked(target), to));
 
+    /// <summary><see cref="Scale(Transform, Vector3, float)"/>, run by <paramref name="reuse"/> when that is a scale tween that <see cref="Tween.IsReusable"/>.</summary>
+    public Tween Scale(Transform target, Vector3 to, float duration, Tween? reuse)
+    {
+        if (reuse is { IsReusable: true, Driver: ScaleDriver driver })
+        {
+            driver.Reset(Checked(target), to);
+            return Readd(reuse, target, duration);
+        }
+        return Scale(target, to, duration);
+    }
+
     /// <summary>
     /// Punches the local scale towards scale + <paramref name="punch"/> and back to rest, swinging out
     /// <paramref name="vibrato"/> times with shrinking swings; <paramref name="elasticity"/> (0..1) is how
@@ -76,6 +87,17 @@ public sealed class TweenManager
     /// </summary>
     public Tween PunchScale(Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Add(target, duration, new PunchDriver(Checked(target), punch, vibrato, elasticity)).SetEase(Ease.Linear);
+
+    /// <summary><see cref="PunchScale(Transform, Vector3, float, int, float)"/>, run by <paramref name="reuse"/> when that is a punch tween that <see cref="Tween.IsReusable"/>.</summary>
+    public Tween PunchScale(Transform target, Vector3 punch, float duration, int vibrato, float elasticity, Tween? reuse)
+    {
+        if (reuse is { IsReusable: true, Driver: PunchDriver driver })
+        {
+            driver.Reset(Checked(target), punch, vibrato, elasticity);
+            return Readd(reuse, target, duration).SetEase(Ease.Linear);
+        }
+        return PunchScale(target, punch, duration, vibrato, elasticity);
+    }
 
     /// <summary>Tweens a UI rectangle's anchored position.</summary>
     public Tween AnchorPos(RectTransform target, Vector2 to, float duration) =>

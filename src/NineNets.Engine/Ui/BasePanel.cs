@@ -39,6 +39,25 @@ public abstract class BasePanel : Component
     /// <summary>Drops the panel's references to its widgets and data; called by the base <see cref="OnBeforeDestroy"/>.</summary>
     public virtual void ClearUIComponents() { }
 
+    /// <summary>
+    /// When true, closing keeps the panel's object instead of destroying it: after the closing hooks (not
+    /// <see cref="OnBeforeDestroy"/>) the object stays as it is for the rest of the frame (or, while
+    /// <see cref="ShowsClosing"/> holds, until its closing motion ends), is then hidden, and the next
+    /// opening of the type shows it again, calling <see cref="OnReopen"/> before the opening hooks in place
+    /// of building the template and calling init. A panel that opens again and again then builds its
+    /// objects once.
+    /// </summary>
+    public virtual bool KeptWhenClosed => false;
+
+    /// <summary>
+    /// Called when a kept panel is opened again, before <see cref="OnOpen"/>, with the opening's data: the
+    /// panel puts its widgets and its own state back as a newly built panel has them.
+    /// </summary>
+    public virtual void OnReopen(object? data) { }
+
+    /// <summary>Set by a closed, kept panel while its closing motion still shows; the manager hides it once this is false.</summary>
+    public bool ShowsClosing { get; protected set; }
+
     /// <summary>Closes this panel through its world's panel manager.</summary>
     public void Close() => World.Panels.Close(this);
 }

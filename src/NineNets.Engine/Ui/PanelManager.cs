@@ -49,6 +49,7 @@ public sealed class PanelManager
             RunOpenHooks(already, data);
             return already;
         }
+        if (TakeKept(typeof(T)) is T kept) return Reopen(kept, layer, data);
 
         if (!_templates.TryGetValue(typeof(T), out var name))
         {
@@ -98,6 +99,66 @@ public sealed class PanelManager
         return panel;
     }
 
+    /// <summary>A kept panel shown again: back on the layer as its topmost child, reset by the panel, then the opening hooks.</summary>
+    private T Reopen<T>(T panel, UILayer layer, object? data) where T : BasePanel
+    {
+        _hiding.Remove(panel);
+        var go = panel.GameObject;
+        var parent = _world.Ui.LayerRoot(layer);
+        if (go.Transform.Parent != parent) go.Transform.SetParent(parent);
+        go.Transform.SetAsLastSibling();
+        go.SetActive(true);
+        panel.Layer = layer;
+        panel.IsOpen = true;
+        Insert(panel);
+        try { panel.OnReopen(data); } catch (Exception ex) { Log.Exception(ex); }
+        RunOpenHooks(panel, data);
+        return panel;
+    }
+
+    private readonly Dictionary<Type, BasePanel> _kept = new();
+    private readonly List<BasePanel> _hiding = new();
+
+    private BasePanel? TakeKept(Type type)
+    {
+        if (!_kept.Remove(type, out var panel)) return null;
+        if (panel.IsDestroyed || panel.GameObject.IsDestroyed || panel.GameObject.PendingDestroy)
+        {
+            _hiding.Remove(panel);
+            return null;
+        }
+        return panel;
+    }
+
+    /// <summary>
+    /// Hides the kept panels closed in an earlier frame whose closing motion has ended, and stops the tweens
+    /// of their objects (as destroying them would). Runs at the start of every frame, before anything steps.
+    /// </summary>
+    internal void HideClosed()
+    {
+        for (int i = _hiding.Count - 1; i >= 0; i--)
+        {
+            var panel = _hiding[i];
+            if (panel.IsOpen) { _hiding.RemoveAt(i); continue; }
+            if (panel.ShowsClosing && !panel.IsDestroyed) continue;
+            _hiding.RemoveAt(i);
+            if (panel.IsDestroyed || panel.GameObject.IsDestroyed) continue;
+            StopTweens(panel.GameObject);
+            panel.GameObject.SetActive(false);
+        }
+    }
+
+    private void StopTweens(GameObject go)
+    {
+        var tweens = _world.Tweens;
+        tweens.KillTarget(go);
+        tweens.KillTarget(go.Transform);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) tweens.KillTarget(comps[i]);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) StopTweens(t.GetChild(i).GameObject);
+    }
+
     private void RunOpenHooks(BasePanel panel, object? data)
     {
         // A hook may close its own panel; the later hooks then do not run.
@@ -122,7 +183,8 @@ public sealed class PanelManager
 
     /// <summary>
     /// Closes an open panel: hide, close and before-destroy hooks, then its object is destroyed at the end of
-    /// the frame. The panel counts as closed from the start of the first hook. False when it was not open.
+    /// the frame (a panel <see cref="BasePanel.KeptWhenClosed"/> is kept hidden instead, without the
+    /// before-destroy hook). The panel counts as closed from the start of the first hook. False when it was not open.
     /// </summary>
     public bool Close(BasePanel panel)
     {
@@ -132,8 +194,17 @@ public sealed class PanelManager
         panel.IsOpen = false;
         try { panel.OnHide(); } catch (Exception ex) { Log.Exception(ex); }
         try { panel.OnClose(); } catch (Exception ex) { Log.Exception(ex); }
-        try { panel.OnBeforeDestroy(); } catch (Exception ex) { Log.Exception(ex); }
-        _world.Destroy(panel.GameObject);
+        if (panel.KeptWhenClosed)
+        {
+            // Kept for the next opening: shown for the rest of this frame (and its closing motion), then hidden.
+            _kept[panel.GetType()] = panel;
+            if (!_hiding.Contains(panel)) _hiding.Add(panel);
+        }
+        else
+        {
+            try { panel.OnBeforeDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+            _world.Destroy(panel.GameObject);
+        }
         PanelClosed?.Invoke(panel);
         return true;
     }
@@ -178,8 +249,28 @@ public sealed class PanelManager
         get
         {
             Prune();
-            return _snapshot ??= _open.ToArray();
+            return _snapshot ??= Snapshot();
         }
+    }
+
+    // The last few lists handed out: the same panels open again (a card opened and closed over and over)
+    // get the list made for them last time, which nobody can have changed, instead of a new one.
+    private readonly BasePanel[]?[] _snapshots = new BasePanel[4][];
+    private int _nextSnapshot;
+
+    private BasePanel[] Snapshot()
+    {
+        foreach (var kept in _snapshots)
+        {
+            if (kept == null || kept.Length != _open.Count) continue;
+            bool same = true;
+            for (int i = 0; i < kept.Length && same; i++) same = ReferenceEquals(kept[i], _open[i]);
+            if (same) return kept;
+        }
+        var made = _open.ToArray();
+        _snapshots[_nextSnapshot] = made;
+        _nextSnapshot = (_nextSnapshot + 1) % _snapshots.Length;
+        return made;
     }
 
     private void Insert(BasePanel panel)

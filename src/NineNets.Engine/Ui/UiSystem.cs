@@ -302,6 +302,7 @@ public sealed class UiSystem
     /// <summary>Routes the primary pointer to the widgets (frame step "host input").</summary>
     internal void ProcessInput()
     {
+        _world.Panels.HideClosed();
         var input = _world.Input;
         var pos = input.PointerPosition;
         _targetFrame = -1;

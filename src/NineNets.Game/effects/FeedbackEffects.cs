@@ -70,8 +70,9 @@ public sealed class FeedbackEffects : Component
         for (int i = 0; i < CoinsPerReward; i++)
         {
             var spread = new Vector2(Hash(i, 1) * 180f - 90f, Hash(i, 2) * 140f - 70f);
-            var go = Widgets.Image(Layer(), "coin", Anchors.TopLeft, from + spread, new Vector2(46f, 46f), Color.White, icon: "coin");
-            Add(Kind.Coin, go.GameObject, from + spread, to, Vector2.Zero, i * CoinStagger, CoinSeconds);
+            var go = Reuse(Kind.Coin, from + spread)
+                ?? Widgets.Image(Layer(), "coin", Anchors.TopLeft, from + spread, new Vector2(46f, 46f), Color.White, icon: "coin").GameObject;
+            Add(Kind.Coin, go, from + spread, to, Vector2.Zero, i * CoinStagger, CoinSeconds);
         }
     }
 
@@ -82,6 +83,12 @@ public sealed class FeedbackEffects : Component
         var plate = (row.GameObject.Find("buyPlate")?.GetComponent<RectTransform>() ?? row.GetComponent<RectTransform>())?.WorldRect;
         if (plate is not { } r) return;
         var at = new Vector2(r.Center.X, r.Y);
+        if (Reuse(Kind.Step, at) is { } kept && kept.GetComponent<Text>() is { } keptText)
+        {
+            keptText.Value = step;
+            Add(Kind.Step, kept, at, at - new Vector2(0f, 70f), Vector2.Zero, 0f, StepPopSeconds);
+            return;
+        }
         var text = Widgets.Text(Layer(), "step", Anchors.TopLeft, at, new Vector2(220f, 50f), step, 34f, Color.Hex(0xFFE066));
         text.Bold = true;
         text.Outline = Color.Hex(0x2B1B05);
@@ -93,6 +100,11 @@ public sealed class FeedbackEffects : Component
         if (_sinceSix < SixEverySeconds || IsDestroyed) return;
         _sinceSix = 0f;
         var at = new Vector2(World.Ui.CanvasSize.X / 2f, 330f);
+        if (Reuse(Kind.Six, at) is { } kept)
+        {
+            Add(Kind.Six, kept, at, at - new Vector2(0f, 40f), Vector2.Zero, 0f, SixSeconds);
+            return;
+        }
         var text = Widgets.Text(Layer(), "six", Anchors.TopLeft, at, new Vector2(300f, 110f), "SIX!", 84f, Color.Hex(0xFFD23F));
         text.Bold = true;
         text.Outline = Color.Hex(0x7A2E00);
@@ -107,8 +119,10 @@ public sealed class FeedbackEffects : Component
             float angle = (Hash(i, 3) * 160f + 10f) * MathUtil.Deg2Rad;
             float speed = 420f + Hash(i, 4) * 520f;
             var v = new Vector2(MathF.Cos(angle) * speed, -MathF.Sin(angle) * speed);
-            var go = Widgets.Image(Layer(), "confetti", Anchors.TopLeft, from, new Vector2(18f, 28f), Confetti[i % Confetti.Length], cornerRadius: 4f);
-            Add(Kind.Confetti, go.GameObject, from, from, v, Hash(i, 5) * 0.08f, ConfettiSeconds);
+            var go = Reuse(Kind.Confetti, from);
+            if (go?.GetComponent<Image>() is { } kept) kept.Color = Confetti[i % Confetti.Length];
+            go ??= Widgets.Image(Layer(), "confetti", Anchors.TopLeft, from, new Vector2(18f, 28f), Confetti[i % Confetti.Length], cornerRadius: 4f).GameObject;
+            Add(Kind.Confetti, go, from, from, v, Hash(i, 5) * 0.08f, ConfettiSeconds);
         }
     }
 
@@ -138,7 +152,7 @@ public sealed class FeedbackEffects : Component
             if (p.Go.IsDestroyed || t >= 1f)
             {
                 if (p.Kind == Kind.Coin && !p.Go.IsDestroyed) _popGold = true;
-                if (!p.Go.IsDestroyed) World.Destroy(p.Go);
+                if (!p.Go.IsDestroyed) Keep(p);
                 _pieces.RemoveAt(i);
                 continue;
             }
@@ -189,10 +203,40 @@ public sealed class FeedbackEffects : Component
         }
     }
 
+    // Pieces that have ended wait hidden, by kind, and are shown again for the next effect.
+    private readonly Stack<Piece>[] _free = { new(), new(), new(), new() };
+
+    private void Keep(in Piece p)
+    {
+        p.Go.SetActive(false);
+        _free[(int)p.Kind].Push(p);
+    }
+
+    /// <summary>
+    /// A hidden piece of that kind, shown again on top of the others at <paramref name="at"/>, at full size
+    /// and opacity as a new one is made; null when none waits.
+    /// </summary>
+    private GameObject? Reuse(Kind kind, Vector2 at)
+    {
+        var free = _free[(int)kind];
+        while (free.Count > 0)
+        {
+            var p = free.Pop();
+            if (p.Go.IsDestroyed || p.Go.PendingDestroy) continue;
+            p.Go.SetActive(true);
+            p.Go.Transform.SetAsLastSibling();
+            p.Go.Transform.LocalScale = Vector3.One;
+            p.Rect.AnchoredPosition = at;
+            p.Group.Alpha = 1f;
+            return p.Go;
+        }
+        return null;
+    }
+
     private void Add(Kind kind, GameObject go, Vector2 from, Vector2 to, Vector2 velocity, float delay, float life)
     {
         if (go.GetComponent<Graphic>() is { } g) g.RaycastTarget = false;
-        var group = go.AddComponent<UiGroup>();
+        var group = go.GetComponent<UiGroup>() ?? go.AddComponent<UiGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
         var piece = new Piece
@@ -280,13 +324,20 @@ public sealed class FeedbackEffects : Component
         var t = _coinIcon.Transform;
         World.Tweens.KillTarget(t);
         t.LocalScale = Vector3.One;
-        World.Tweens.PunchScale(t, new Vector3(0.35f, 0.35f, 0f), 0.3f, 4, 0.5f);
+        // A pop cut short by the next coin stays in the tween list until the next step: the pops' tweens
+        // are kept and each is run again once it has left the list.
+        Tween? reuse = null;
+        foreach (var pop in _goldPops)
+            if (pop.IsReusable) { reuse = pop; break; }
+        var tween = World.Tweens.PunchScale(t, new Vector3(0.35f, 0.35f, 0f), 0.3f, 4, 0.5f, reuse);
+        if (reuse == null) _goldPops.Add(tween);
         // One chime for a handful of coins, not one a coin.
         if (_sinceChime < ChimeEverySeconds) return;
         _sinceChime = 0f;
         World.Audio.Play(SoundId.Coin);
     }
 
+    private readonly List<Tween> _goldPops = new();
     private const float ChimeEverySeconds = 0.25f;
     private float _sinceChime = ChimeEverySeconds;
 

@@ -18,7 +18,7 @@ public sealed class FeedbackEffectsTests
     private static List<string> Texts(World world, string name) =>
         world.Ui.LayerRoot(UILayer.Top).GameObject.Find(FeedbackEffects.LayerName) is { } layer
             ? Enumerable.Range(0, layer.Transform.ChildCount).Select(i => layer.Transform.GetChild(i).GameObject)
-                .Where(g => g.Name == name && !g.IsDestroyed).Select(g => g.GetComponent<Text>()?.Value ?? "").ToList()
+                .Where(g => g.Name == name && !g.IsDestroyed && g.ActiveSelf).Select(g => g.GetComponent<Text>()?.Value ?? "").ToList()
             : new List<string>();
 
     [Fact]

@@ -26,6 +26,16 @@ public sealed class LevelUpPanel : BasePanel
 
     private LevelUpPanelData? _data;
     private AdMobManager? _ads;
+    // Kept for every later opening: the pop-in and shrink tweens, the closing group, the reward's texts.
+    private Tween? _pop, _shrink;
+    private UiGroup? _closing;
+    private Action? _shrunk;
+    private BigInteger _shownReward = -1;
+    private Notation _shownNotation;
+    private string _rewardText = "", _rewardShown = "";
+
+    /// <summary>The card opens again and again (every level): its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
 
     /// <summary>The reward for reaching <paramref name="level"/>: level × 200 + 50, never below zero (a damaged level cannot take gold away).</summary>
     public static BigInteger RewardFor(int level) => BigInteger.Max(BigInteger.Zero, (BigInteger)level * 200 + 50);
@@ -49,11 +59,32 @@ public sealed class LevelUpPanel : BasePanel
         if (data != null)
         {
             var reward = RewardFor(data.level);
-            data.upLevelGetGoldNum = Amount.Print(reward);
-            if (goldText != null) goldText.Value = "+" + Amount.Format(reward);
+            // The same level's reward (and notation) writes the texts of the last opening again.
+            if (reward != _shownReward || NumberNotation.Current != _shownNotation)
+            {
+                _shownReward = reward;
+                _shownNotation = NumberNotation.Current;
+                _rewardText = Amount.Print(reward);
+                _rewardShown = "+" + Amount.Format(reward);
+            }
+            data.upLevelGetGoldNum = _rewardText;
+            if (goldText != null) goldText.Value = _rewardShown;
             PanelKit.Credit(data, reward);
         }
-        PanelKit.PopIn(this, PopSeconds);
+        _pop = PanelKit.PopIn(this, PopSeconds, _pop);
+    }
+
+    /// <summary>Opened again: the closing motion stops and the card takes the pointer again; the ad key subscription stayed.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        _data = uiData as LevelUpPanelData ?? new LevelUpPanelData();
+        ShowsClosing = false;
+        _shrink?.Kill();
+        if (_closing != null)
+        {
+            _closing.Interactable = true;
+            _closing.BlocksRaycasts = true;
+        }
     }
 
     /// <summary>Asks for a rewarded video to double the reward; the warning and the analytics event go out whether or not a video is ready.</summary>
@@ -81,12 +112,17 @@ public sealed class LevelUpPanel : BasePanel
 
     public void OnCloseBtnClick() => Close();
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
-
-    public override void OnBeforeDestroy()
+    public override void OnClose()
     {
-        base.OnBeforeDestroy();
-        PanelKit.ShrinkAway(this, PopSeconds);
+        _closing ??= PanelKit.ClosingGroup(this);
+        _shrunk ??= () => ShowsClosing = false;
+        ShowsClosing = true;
+        _shrink = PanelKit.ShrinkInPlace(this, PopSeconds, _closing, _shrink, _shrunk);
+    }
+
+    /// <summary>Only when the card's object goes for good (it is kept between openings).</summary>
+    protected override void OnDestroyed()
+    {
         if (_ads != null) _ads.RewardBasedVideoRewardedHandle -= OnAdRewarded;
         _ads = null;
     }

@@ -55,6 +55,28 @@ public sealed class ManagerPanel : BasePanel
     private bool _slidingOut;
     private bool _credited;
 
+    // What a newly built card shows, put back when the kept card opens again.
+    private Vector2 _cardPosition, _closePosition;
+    private string _toggleTemplateText = "";
+    private bool _toggleTemplateOn;
+    // Kept for every later opening: the tweens of the opening motion, their steps, the texts they show.
+    private Tween? _popTween, _barTween, _handleTween, _counterTween;
+    private Action? _popped, _barFilled, _counted;
+    private Action<float>? _setBar, _setCounter;
+    private int _barSeconds;
+    private BigInteger _counterTotal;
+    private readonly AmountText _baseText = new(""), _managerText = new(""), _zeroText = new("+"), _totalText = new("+");
+    private readonly Dictionary<float, string> _countTexts = new();
+    private BigInteger _countTextsTotal = -1;
+    private Notation _countTextsNotation;
+    private readonly Dictionary<int, string> TimeTexts = new();
+    // The time away's amounts for the inputs they were last worked out from.
+    private (int Capacity, int BallGold, int Carts, float Golden, int Seconds) _amountsFor = (-1, 0, 0, 0f, 0);
+    private BigInteger _baseAmount, _managerAmount;
+
+    /// <summary>Kept hidden between openings, so a card opened again builds nothing.</summary>
+    public override bool KeptWhenClosed => true;
+
     /// <summary>The seconds of time away that pay: negative counts as zero, more than ten hours as ten hours.</summary>
     public static int PaidSeconds(int offsetSeconds) => Math.Clamp(offsetSeconds, 0, MaxOffsetSeconds);
 
@@ -121,6 +143,46 @@ public sealed class ManagerPanel : BasePanel
         _ads = AdMobManager.For(World);
         _ads.RewardBasedVideoRewardedHandle += OnAdRewardedxx;
 
+        _cardPosition = RectTransform?.AnchoredPosition ?? Vector2.Zero;
+        _closePosition = closeBtn?.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+        _toggleTemplateText = toggleText?.Value ?? "";
+        _toggleTemplateOn = managerToggle?.IsOn ?? false;
+        ShowManagerState();
+    }
+
+    /// <summary>The opening of a kept card: its widgets back as the template built them, then as a first opening sets them.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        _data = uiData as ManagerPanelData ?? new ManagerPanelData();
+        _credited = false;
+        _slidingOut = false;
+        goldValue = BigInteger.Zero;
+        var tweens = World.Tweens;
+        tweens.KillTarget(Transform);
+        if (managerSlider != null) tweens.KillTarget(managerSlider);
+        if (Handle != null) tweens.KillTarget(Handle.Transform);
+        if (goldText1 != null) tweens.KillTarget(goldText1);
+        if (RectTransform is { } card)
+        {
+            tweens.KillTarget(card);
+            card.AnchoredPosition = _cardPosition;
+        }
+        if (closeBtn?.GetComponent<RectTransform>() is { } close) close.AnchoredPosition = _closePosition;
+        getManagerButton?.GameObject.SetActive(true);
+        conllectButton?.GameObject.SetActive(true);
+        if (managerToggle != null)
+        {
+            managerToggle.SetIsOnWithoutNotify(_toggleTemplateOn);
+            managerToggle.GetComponent<SwitchLook>()?.Snap();
+        }
+        if (toggleText != null) toggleText.Value = _toggleTemplateText;
+        module = ModuleManager.Instance.Get<MainUIModule>();
+        if (module == null) Log.Error(UIName + ": the game state is not loaded");
+        ShowManagerState();
+    }
+
+    private void ShowManagerState()
+    {
         var data = module?.gameAllData;
         if (data != null)
         {
@@ -149,8 +211,15 @@ public sealed class ManagerPanel : BasePanel
         // The time away as the clock read it at its start, before any save of this run.
         int t = PaidSeconds(GameTimeController.Create(World).TimeAway);
         var data = module?.gameAllData;
-        BigInteger baseAmount = data == null ? BigInteger.Zero : SecondsGold(data) * t;
-        BigInteger managerAmount = WithManager(baseAmount);
+        var inputs = data == null ? (-1, 0, 0, 0f, t) : (data.capacity, data.ballgold, data.carcount, data.goldenaball, t);
+        if (inputs != _amountsFor || data == null)
+        {
+            _amountsFor = inputs;
+            _baseAmount = data == null ? BigInteger.Zero : SecondsGold(data) * t;
+            _managerAmount = WithManager(_baseAmount);
+        }
+        BigInteger baseAmount = _baseAmount;
+        BigInteger managerAmount = _managerAmount;
         if (data != null)
         {
             // Only the switch counts here, not whether a manager was hired.
@@ -158,9 +227,9 @@ public sealed class ManagerPanel : BasePanel
             PanelKit.Credit(data, goldValue);
             GameEvents.RaiseOfflineEarned(goldValue);
         }
-        if (goldText != null) goldText.Value = Amount.Format(baseAmount);
-        if (managerGoldText != null) managerGoldText.Value = Amount.Format(managerAmount);
-        if (goldText1 != null) goldText1.Value = "+" + Amount.Format(BigInteger.Zero);
+        if (goldText != null) goldText.Value = _baseText.For(baseAmount);
+        if (managerGoldText != null) managerGoldText.Value = _managerText.For(managerAmount);
+        if (goldText1 != null) goldText1.Value = _zeroText.For(BigInteger.Zero);
         // Doubling nothing pays nothing: the video is offered only for an amount.
         conllectButton?.GameObject.SetActive(goldValue.Sign > 0);
         // Close then takes the doubling's place, so the card keeps no hole.
@@ -175,30 +244,64 @@ public sealed class ManagerPanel : BasePanel
         var tweens = World.Tweens;
         tweens.KillTarget(Transform);
         Transform.LocalScale = Vector3.Zero;
-        tweens.Scale(Transform, Vector3.One, PopSeconds).OnComplete(() =>
-        {
-            if (managerSlider == null || managerSlider.IsDestroyed) return;
-            managerSlider.Value = 0;
-            tweens.Float(managerSlider, 0, t, BarSeconds, v => managerSlider.Value = v).OnComplete(() =>
-            {
-                if (Handle == null || Handle.IsDestroyed) return;
-                Handle.Transform.LocalScale = Vector3.Zero;
-                tweens.Scale(Handle.Transform, Vector3.One, HandlePopSeconds);
-            });
-        });
+        _barSeconds = t;
+        _popped ??= FillBar;
+        _popTween = tweens.Scale(Transform, Vector3.One, PopSeconds, _popTween).OnComplete(_popped);
 
         if (goldText1 == null) return;
-        var counter = goldText1;
-        var total = goldValue;
-        tweens.Float(counter, 0, (float)total, CounterSeconds,
-                v => counter.Value = "+" + Amount.Format(BigInteger.Min(total, Amount.FromFloat(v))))
-            // The float passes near the total; the last word is the exact amount.
-            .OnComplete(() => counter.Value = "+" + Amount.Format(total));
+        _counterTotal = goldValue;
+        if (_counterTotal != _countTextsTotal || _countTextsNotation != NumberNotation.Current)
+        {
+            _countTexts.Clear();
+            _countTextsTotal = _counterTotal;
+            _countTextsNotation = NumberNotation.Current;
+        }
+        _setCounter ??= ShowCount;
+        // The float passes near the total; the last word is the exact amount.
+        _counted ??= () => goldText1!.Value = _totalText.For(_counterTotal);
+        _counterTween = tweens.Float(goldText1, 0, (float)_counterTotal, CounterSeconds, _setCounter, _counterTween).OnComplete(_counted);
     }
+
+    /// <summary>The card has popped in: the time bar fills to the time away, then its end marker pops.</summary>
+    private void FillBar()
+    {
+        if (managerSlider == null || managerSlider.IsDestroyed) return;
+        managerSlider.Value = 0;
+        _setBar ??= v => managerSlider!.Value = v;
+        _barFilled ??= PopHandle;
+        _barTween = World.Tweens.Float(managerSlider, 0, _barSeconds, BarSeconds, _setBar, _barTween).OnComplete(_barFilled);
+    }
+
+    private void PopHandle()
+    {
+        if (Handle == null || Handle.IsDestroyed) return;
+        Handle.Transform.LocalScale = Vector3.Zero;
+        _handleTween = World.Tweens.Scale(Handle.Transform, Vector3.One, HandlePopSeconds, _handleTween);
+    }
+
+    /// <summary>The running counter: each of its steps' texts is made once for the amount being counted.</summary>
+    private void ShowCount(float v)
+    {
+        if (!_countTexts.TryGetValue(v, out var text))
+        {
+            text = "+" + Amount.Format(BigInteger.Min(_counterTotal, Amount.FromFloat(v)));
+            if (_countTexts.Count < MaxKeptTexts) _countTexts[v] = text;
+        }
+        goldText1!.Value = text;
+    }
+
+    private const int MaxKeptTexts = 4096;
 
     private void ShowTimeOnBar(float seconds)
     {
-        if (timeText != null) timeText.Value = FormatDuration((int)seconds) + " of " + FormatDuration(MaxOffsetSeconds);
+        if (timeText == null) return;
+        int whole = (int)seconds;
+        if (!TimeTexts.TryGetValue(whole, out var text))
+        {
+            text = FormatDuration(whole) + " of " + FormatDuration(MaxOffsetSeconds);
+            if (TimeTexts.Count < MaxKeptTexts) TimeTexts[whole] = text;
+        }
+        timeText.Value = text;
     }
 
     /// <summary>The manager switch: without a hired manager it springs back off; otherwise it switches the manager for the next time away.</summary>
@@ -265,9 +368,9 @@ public sealed class ManagerPanel : BasePanel
         Log.Info("OnCloseBtnClick");
     }
 
-    public override void OnBeforeDestroy()
+    /// <summary>Only when the card's object goes for good (it is kept between openings).</summary>
+    protected override void OnDestroyed()
     {
-        base.OnBeforeDestroy();
         if (_ads != null) _ads.RewardBasedVideoRewardedHandle -= OnAdRewardedxx;
         _ads = null;
     }

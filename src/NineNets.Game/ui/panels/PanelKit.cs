@@ -36,11 +36,41 @@ internal static class PanelKit
     }
 
     /// <summary>Sets the panel's scale to zero and tweens it to one (the default ease).</summary>
-    public static void PopIn(BasePanel panel, float duration)
+    public static void PopIn(BasePanel panel, float duration) => PopIn(panel, duration, null);
+
+    /// <summary><see cref="PopIn(BasePanel, float)"/>, run by <paramref name="reuse"/> when that tween has ended; returns the tween that runs.</summary>
+    public static Tween PopIn(BasePanel panel, float duration, Tween? reuse)
     {
         panel.World.Tweens.KillTarget(panel.Transform);
         panel.Transform.LocalScale = Vector3.Zero;
-        panel.World.Tweens.Scale(panel.Transform, Vector3.One, duration);
+        return panel.World.Tweens.Scale(panel.Transform, Vector3.One, duration, reuse);
+    }
+
+    /// <summary>
+    /// Shrinks a closing panel that is kept for its next opening (<see cref="BasePanel.KeptWhenClosed"/>) to
+    /// zero scale in its own place, as <see cref="ShrinkAway"/> shows it: drawn over the rest of its layer,
+    /// letting the pointer through, so nothing of the closed panel can be used while it shrinks.
+    /// <paramref name="lets"/> is the panel's own group for that (made once by the caller); the group lets the
+    /// pointer in again, and <paramref name="done"/> runs, once the panel is small. Returns the tween that runs.
+    /// </summary>
+    public static Tween ShrinkInPlace(BasePanel panel, float duration, UiGroup lets, Tween? reuse, Action done)
+    {
+        var world = panel.World;
+        var t = panel.Transform;
+        t.SetAsLastSibling();
+        lets.Interactable = false;
+        lets.BlocksRaycasts = false;
+        world.Tweens.KillTarget(t);
+        return world.Tweens.Scale(t, Vector3.Zero, duration, reuse).OnComplete(done);
+    }
+
+    /// <summary>The group a kept panel lets the pointer through with while it shrinks (see <see cref="ShrinkInPlace"/>), open to the pointer.</summary>
+    public static UiGroup ClosingGroup(BasePanel panel)
+    {
+        var group = panel.GameObject.AddComponent<UiGroup>();
+        group.Interactable = true;
+        group.BlocksRaycasts = true;
+        return group;
     }
 
     /// <summary>
@@ -78,5 +108,27 @@ internal static class PanelKit
 
         world.Tweens.KillTarget(go.Transform);
         world.Tweens.Scale(standIn.Transform, Vector3.Zero, duration).OnComplete(() => world.Destroy(standIn));
+    }
+}
+
+/// <summary>
+/// An amount's text on a card, with a fixed prefix, made again only when the amount or the notation
+/// changes: a card opened again and again for the same amount writes the text it made last time.
+/// </summary>
+internal sealed class AmountText(string prefix)
+{
+    private BigInteger _value;
+    private Notation _notation;
+    private string? _text;
+
+    public string For(BigInteger value)
+    {
+        if (_text == null || value != _value || _notation != NumberNotation.Current)
+        {
+            _value = value;
+            _notation = NumberNotation.Current;
+            _text = prefix + Amount.Format(value);
+        }
+        return _text;
     }
 }

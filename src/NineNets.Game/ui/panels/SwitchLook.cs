@@ -53,6 +53,9 @@ public sealed class SwitchLook : Component
 
     protected override void OnLateUpdate() => Apply(snap: false);
 
+    /// <summary>Puts the knob and the word at the toggle's side at once, as a switch just dressed shows it.</summary>
+    public void Snap() => Apply(snap: true);
+
     private void Apply(bool snap)
     {
         if (_toggle == null || _knob == null || _label == null) return;
