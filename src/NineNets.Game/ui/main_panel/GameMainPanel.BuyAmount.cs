@@ -95,20 +95,26 @@ public sealed partial class GameMainPanel
         if (_buyingInBulk) return;
         var mode = BuyAmountMode;
         var d = Data;
-        var gold = Gold();
+        BigInteger? gold = null;
         _maxPricesGold = d.gold;
         _sinceMaxPrices = 0;
         foreach (var line in Catalogue)
         {
             if (PartsOf(line.Button(this)).Price is not { } label) continue;
             string? cost = line.Cost(d);
+            if (mode == BuyAmount.Max && !line.OneAtATime && MaxPriceText(line, d, cost) is { } maxText)
+            {
+                label.Value = maxText;
+                SizePrice(label, maxText.Length > LongPrice);
+                continue;
+            }
             if (mode == BuyAmount.One || line.OneAtATime || !Amount.TryParse(cost, out var single))
             {
                 SizePrice(label, false);
                 continue;
             }
             var (count, total) = mode == BuyAmount.Max
-                ? UpgradeForecast.Affordable(line.Number, d, gold, BuyAmounts.MaxSteps)
+                ? UpgradeForecast.Affordable(line.Number, d, gold ??= Gold(), BuyAmounts.MaxSteps)
                 : UpgradeForecast.Sum(line.Number, d, BuyAmounts.Steps(mode));
             string text = count == 0 ? Amount.Format(single) : Amount.Format(total) + " ×" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             label.Value = text;

@@ -77,7 +77,7 @@ public sealed class LevelUpPanel : BasePanel
     /// <summary>Opened again: the closing motion stops and the card takes the pointer again; the ad key subscription stayed.</summary>
     public override void OnReopen(object? uiData)
     {
-        _data = uiData as LevelUpPanelData ?? new LevelUpPanelData();
+        _data = uiData as LevelUpPanelData ?? _data ?? new LevelUpPanelData();
         ShowsClosing = false;
         _shrink?.Kill();
         if (_closing != null)

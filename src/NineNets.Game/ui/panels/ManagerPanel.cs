@@ -153,7 +153,7 @@ public sealed class ManagerPanel : BasePanel
     /// <summary>The opening of a kept card: its widgets back as the template built them, then as a first opening sets them.</summary>
     public override void OnReopen(object? uiData)
     {
-        _data = uiData as ManagerPanelData ?? new ManagerPanelData();
+        _data = uiData as ManagerPanelData ?? _data ?? new ManagerPanelData();
         _credited = false;
         _slidingOut = false;
         goldValue = BigInteger.Zero;

@@ -1,0 +1,184 @@
+using System.Numerics;
+using NineNets.Core;
+using NineNets.Engine;
+using NineNets.Engine.Automation;
+using NineNets.Field;
+using NineNets.Ui.MainPanel;
+using NineNets.Ui.Panels;
+
+namespace NineNets.Tests.Reliability;
+
+/// <summary>
+/// The panels of a settled game cost no garbage once they have been seen: the main panel in every state
+/// the player leaves it in (each tab of the drawer, each buy amount, lines affordable or not), and the
+/// level-up and offline cards opened and closed again and again. A frame counts as quiet as in
+/// <see cref="SteadyAllocationTests"/>: no log line, no change of the gold text, no store write, no ball
+/// sent on a new flight.
+/// </summary>
+public sealed class PanelAllocationTests : IDisposable
+{
+    public PanelAllocationTests() => TestProcess.Reset();
+
+    public void Dispose() => TestProcess.Reset();
+
+    /// <summary>A settled full ground (nine stations, four carts) with the offline card collected, an hour in.</summary>
+    private sealed class Ground
+    {
+        public readonly World World;
+        public readonly HeadlessHost Host;
+        public readonly MemoryKeyValueStore Store = new();
+        public readonly GameAllData Data;
+        public Action? BeforeUpdate;
+        private long _lines;
+
+        public Ground(string gold, BuyAmount amount)
+        {
+            var save = GameDataStore.NewGame();
+            save.unlockNum = 9;
+            save.carCountLevel = 4;
+            save.carcount = 4;
+            save.gold = gold;
+            Store.SetString(GameDataStore.GameDataKey, GameAllDataJson.Serialize(save));
+            BuyAmounts.Save(Store, amount);
+            World = new World(new WorldOptions { Seed = 11, Store = Store, ClockStart = new DateTime(2026, 7, 1, 9, 0, 0) });
+            GameApp.Install(World);
+            Host = new HeadlessHost(World, GameApp.FirstScene);
+            Host.BeforeUpdate += _ => BeforeUpdate?.Invoke();
+            Assert.True(Host.RunFor(1), "the game scene did not load");
+            Host.StepFrames(60);
+            World.Panels.Get<ManagerPanel>()?.OnCloseBtnClick();
+            Host.StepFrames(60 * 60);
+            Data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
+            Log.MessageLogged += _ => _lines++;
+        }
+
+        public GameMainPanel Main => World.Panels.Get<GameMainPanel>()!;
+
+        /// <summary>Steps one frame; its bytes, and whether it was quiet.</summary>
+        public (long Bytes, bool Quiet) Frame()
+        {
+            long lines = _lines;
+            string? gold = Data.gold;
+            int writes = Store.WriteCount;
+            int flights = World.FindComponents<Move2D>().Count();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Host.StepFrame();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            bool newFlight = World.FindComponents<Move2D>().Count() > flights;
+            return (bytes, lines == _lines && ReferenceEquals(gold, Data.gold) && writes == Store.WriteCount && !newFlight);
+        }
+
+        /// <summary>Steps the frames; the quiet ones that allocated, as "bytes × frames".</summary>
+        public (int Quiet, string Allocating) QuietFrames(int frames)
+        {
+            int quiet = 0;
+            var sizes = new Dictionary<long, int>();
+            bool lastQuiet = true;
+            for (int i = 0; i < frames; i++)
+            {
+                var (bytes, q) = Frame();
+                // A line written by a worker thread between frames lands in the next frame's log.
+                bool counted = q && lastQuiet;
+                lastQuiet = q;
+                if (!counted) continue;
+                quiet++;
+                if (bytes > 0) sizes[bytes] = sizes.GetValueOrDefault(bytes) + 1;
+            }
+            return (quiet, string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Select(static kv => $"{kv.Key} B × {kv.Value}")));
+        }
+    }
+
+    public static TheoryData<string, BuyAmount> MainPanelStates => new()
+    {
+        // gold, buy amount: every line affordable, or none
+        { "900000000000000", BuyAmount.One },
+        { "0", BuyAmount.One },
+        { "900000000000000", BuyAmount.Ten },
+        { "0", BuyAmount.Hundred },
+        { "900000000000000", BuyAmount.Max },
+        { "0", BuyAmount.Max },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainPanelStates))]
+    public void The_main_panel_left_on_any_tab_allocates_nothing_in_quiet_frames(string gold, BuyAmount amount)
+    {
+        var g = new Ground(gold, amount);
+        Assert.Equal(amount, g.Main.BuyAmountMode);
+        var tabs = new[] { g.Main.CricketToggle, g.Main.CustomerToggle, g.Main.BallCarToggle, g.Main.ClubToggle };
+        var failures = new List<string>();
+        foreach (var tab in tabs)
+        {
+            tab.IsOn = true;
+            g.QuietFrames(60); // the tab's first frames
+            var (quiet, allocating) = g.QuietFrames(390);
+            Assert.True(quiet > 130, $"only {quiet} of 390 frames were quiet");
+            if (allocating.Length > 0) failures.Add($"{tab.GameObject.Name}: {allocating}");
+        }
+
+        Assert.True(failures.Count == 0, "quiet frames allocated: " + string.Join("; ", failures));
+    }
+
+    /// <summary>What the card's credit itself costs (the new gold text of the saved state and the gold message), made the same way.</summary>
+    private static long CreditBytes(Ground g, BigInteger amount, bool offline)
+    {
+        g.BeforeUpdate = () =>
+        {
+            GoldAccount.Credit(g.Data, amount);
+            GoldAccount.Changed();
+            if (offline) GameEvents.RaiseOfflineEarned(amount);
+        };
+        long most = 0;
+        for (int i = 0; i < 3; i++) most = Math.Max(most, g.Frame().Bytes);
+        g.BeforeUpdate = null;
+        return most;
+    }
+
+    [Fact]
+    public void A_card_opened_and_closed_again_builds_nothing_and_its_frames_allocate_nothing()
+    {
+        var g = new Ground("5000", BuyAmount.One);
+        var panels = g.World.Panels;
+        // The level-up card: open, its pop-in and confetti, close, its shrink; then the offline card.
+        (string What, Action Act, int Frames)[] steps =
+        {
+            ("level-up open", () => panels.Open<LevelUpPanel>(), 60),
+            ("level-up close", () => panels.Get<LevelUpPanel>()!.OnCloseBtnClick(), 60),
+            ("offline open", () => panels.Open<ManagerPanel>(), 90),
+            ("offline close", () => panels.Get<ManagerPanel>()!.OnCloseBtnClick(), 60),
+        };
+        var opened = new List<BasePanel>();
+        var over = new List<string>();
+        var openBytes = new Dictionary<string, long>();
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            foreach (var (what, act, frames) in steps)
+            {
+                g.BeforeUpdate = act;
+                long bytes = g.Frame().Bytes;
+                g.BeforeUpdate = null;
+                if (panels.OpenPanels.Count > 1) opened.Add(panels.OpenPanels[^1]);
+                var (_, allocating) = g.QuietFrames(frames);
+                // The first cycle builds the cards; the later ones must find everything made.
+                if (cycle == 0) continue;
+                if (what.EndsWith("open", StringComparison.Ordinal)) openBytes[what] = Math.Min(openBytes.GetValueOrDefault(what, long.MaxValue), bytes);
+                else if (bytes > 0) over.Add($"{what}: {bytes} B");
+                if (allocating.Length > 0) over.Add($"the frames after {what}: {allocating}");
+            }
+        }
+        Assert.Equal(2, opened.Distinct().Count());
+
+        // An opening pays its reward: it may cost what that credit costs alone (the new gold text of the
+        // saved state, the gold message), measured the same way, and nothing more.
+        var levelUp = (LevelUpPanel)opened[0];
+        var offline = (ManagerPanel)opened[1];
+        g.QuietFrames(60);
+        long levelUpCredit = CreditBytes(g, LevelUpPanel.RewardFor(g.Data.level), offline: false);
+        long offlineCredit = CreditBytes(g, offline.goldValue, offline: true);
+        if (openBytes["level-up open"] > levelUpCredit) over.Add($"level-up open: {openBytes["level-up open"]} B, its credit alone {levelUpCredit} B");
+        if (openBytes["offline open"] > offlineCredit) over.Add($"offline open: {openBytes["offline open"]} B, its credit alone {offlineCredit} B");
+
+        Assert.True(over.Count == 0, "allocated on a later opening: " + string.Join("; ", over));
+        Assert.False(levelUp.IsDestroyed);
+    }
+}
