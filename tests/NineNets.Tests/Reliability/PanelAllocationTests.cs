@@ -166,8 +166,6 @@ public sealed class PanelAllocationTests : IDisposable
                 if (allocating.Length > 0) over.Add($"the frames after {what}: {allocating}");
             }
         }
-        Assert.Equal(2, opened.Distinct().Count());
-
         // An opening pays its reward: it may cost what that credit costs alone (the new gold text of the
         // saved state, the gold message), measured the same way, and nothing more.
         var levelUp = (LevelUpPanel)opened[0];
@@ -179,6 +177,8 @@ public sealed class PanelAllocationTests : IDisposable
         if (openBytes["offline open"] > offlineCredit) over.Add($"offline open: {openBytes["offline open"]} B, its credit alone {offlineCredit} B");
 
         Assert.True(over.Count == 0, "allocated on a later opening: " + string.Join("; ", over));
+        // Each card was built once and shown again.
+        Assert.Equal(2, opened.Distinct().Count());
         Assert.False(levelUp.IsDestroyed);
     }
 }
