@@ -28,6 +28,20 @@ public sealed class GetManagerPanel : BasePanel
     public Button? closeMainBtn;
 
     private GetManagerPanelData? _data;
+    private bool _switchTemplateOn;
+
+    /// <summary>Kept hidden between openings, so an offer opened again builds nothing.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>The switch back as the template built it (its look at once), then as a first opening sets it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        _data = uiData as GetManagerPanelData ?? _data ?? new GetManagerPanelData();
+        if (managerToggle2 == null) return;
+        managerToggle2.SetIsOnWithoutNotify(_switchTemplateOn);
+        managerToggle2.GetComponent<SwitchLook>()?.Snap();
+        if (PanelKit.Data(UIName) is { } data) managerToggle2.SetIsOnWithoutNotify(data.isGetManager);
+    }
 
     public override void OnInit(object? uiData)
     {
@@ -41,6 +55,7 @@ public sealed class GetManagerPanel : BasePanel
         closeMainBtn = PanelKit.Widget<Button>(this, "closeMainBtn");
         if (closeMainBtn != null) closeMainBtn.OnClick += OnCloseMainBtnClick;
         if (hireTheMnagaerMnagaerBtn != null) hireTheMnagaerMnagaerBtn.OnClick += OnHireTheMnagaerBtnClick;
+        _switchTemplateOn = managerToggle2?.IsOn ?? false;
         if (managerToggle2 != null && PanelKit.Data(UIName) is { } data) managerToggle2.SetIsOnWithoutNotify(data.isGetManager);
     }
 

@@ -25,6 +25,14 @@ public sealed class NewsRewardPanel : BasePanel
     public Button? closeButton;
 
     private NewsRewardPanelData? _data;
+    // Kept for every later opening: the pop-in tween and the prize's text (made again for a new prize).
+    private Tween? _pop;
+    private readonly AmountText _prizeText = new("");
+
+    /// <summary>Opened again at every news ball: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    public override void OnReopen(object? uiData) => _data = uiData as NewsRewardPanelData ?? _data ?? new NewsRewardPanelData();
 
     /// <summary>The prize for the factor <paramref name="f"/> drawn in [3, 6]: f × 12500 in single precision, truncated.</summary>
     public static int PrizeOf(float f) => (int)(float)(f * PrizeStep);
@@ -43,10 +51,10 @@ public sealed class NewsRewardPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         goldValue = 0;
-        PanelKit.PopIn(this, PopSeconds);
+        _pop = PanelKit.PopIn(this, PopSeconds, _pop);
         goldValue = PrizeOf(World.Random.Range(MinFactor, MaxFactor));
         var data = PanelKit.Data(UIName);
-        if (goldText != null) goldText.Value = Amount.Format(goldValue);
+        if (goldText != null) goldText.Value = _prizeText.For(goldValue);
         if (data != null) PanelKit.Credit(data, goldValue);
     }
 

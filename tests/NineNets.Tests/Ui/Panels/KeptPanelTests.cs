@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text;
+using NineNets.Engine;
+using NineNets.Ui.Panels;
+
+namespace NineNets.Tests.Ui.Panels;
+
+/// <summary>
+/// The cards kept hidden between openings: opened again, after an opening that moved, switched or hid
+/// parts of them, they show exactly what a newly built card shows, and the same object is used.
+/// </summary>
+public sealed class KeptPanelTests
+{
+    /// <summary>Everything of a card's tree the player can see or use, one line an object.</summary>
+    private static string Look(GameObject root)
+    {
+        var sb = new StringBuilder();
+        void Walk(GameObject go, string path, bool passesPointer)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            sb.Append(path).Append(go.ActiveSelf ? " on" : " off").Append(" scale ").Append(go.Transform.LocalScale.ToString("0.###", inv));
+            foreach (var c in go.Components)
+            {
+                switch (c)
+                {
+                    case RectTransform r: sb.Append(" at ").Append(r.AnchoredPosition.ToString("0.##", inv)).Append(" size ").Append(r.SizeDelta.ToString("0.##", inv)); break;
+                    case Text t: sb.Append(" text \"").Append(t.Value).Append("\" ").Append(t.Color).Append(' ').Append(t.FontSize.ToString(inv)); break;
+                    case Graphic g: sb.Append(' ').Append(g.GetType().Name).Append(' ').Append(g.Color).Append(g.Enabled ? "" : " disabled"); break;
+                    case UiGroup u:
+                        passesPointer |= !u.BlocksRaycasts || !u.Interactable;
+                        if (u.Alpha != 1f) sb.Append(" alpha ").Append(u.Alpha.ToString(inv));
+                        break;
+                }
+                if (c is Toggle toggle) sb.Append(" toggle ").Append(toggle.IsOn);
+                if (c is Slider slider) sb.Append(" slider ").Append(slider.Value.ToString(inv)).Append('/').Append(slider.MaxValue.ToString(inv));
+                if (c is Selectable s) sb.Append(s.IsInteractable() ? " usable" : " unusable");
+            }
+            sb.Append(passesPointer ? " lets the pointer through" : "").Append('\n');
+            for (int i = 0; i < go.Transform.ChildCount; i++)
+            {
+                var child = go.Transform.GetChild(i).GameObject;
+                Walk(child, path + "/" + child.Name, passesPointer);
+            }
+        }
+        Walk(root, root.Name, false);
+        return sb.ToString();
+    }
+
+    public static TheoryData<string> Cards => new() { "level-up", "offline, nothing to pay", "offline, an amount", "hire offer" };
+
+    /// <summary>Opens the card and lets its opening motion end; returns it.</summary>
+    private static BasePanel Open(PanelsWorld w, string card)
+    {
+        BasePanel panel = card switch
+        {
+            "level-up" => w.World.Panels.Open<LevelUpPanel>()!,
+            "hire offer" => w.World.Panels.Open<GetManagerPanel>()!,
+            _ => w.World.Panels.Open<ManagerPanel>()!,
+        };
+        w.StepSeconds(ManagerPanel.CounterSeconds + 0.5f);
+        return panel;
+    }
+
+    private static PanelsWorld World(string card)
+    {
+        var w = new PanelsWorld();
+        PanelsWorld.Data.gold = "5000";
+        PanelsWorld.Data.level = 5;
+        (PanelsWorld.Data.capacity, PanelsWorld.Data.ballgold, PanelsWorld.Data.carcount) = (10, 25, 1);
+        w.SavedSecondsAgo(card.EndsWith("an amount", StringComparison.Ordinal) ? 100 : 0);
+        return w;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void A_card_opened_again_shows_what_a_new_card_shows(string card)
+    {
+        string fresh;
+        using (var w = World(card)) fresh = Look(Open(w, card).GameObject);
+
+        using (var w = World(card))
+        {
+            var first = Open(w, card);
+            // Leave the card changed: the offline card slides out behind the hire offer, the switch is
+            // tried; the others are closed half-way through their motion.
+            switch (card)
+            {
+                case "level-up":
+                    w.Click("leveluppanel/closeButton");
+                    break;
+                case "hire offer":
+                    w.World.Panels.Close(first);
+                    w.World.Panels.Open<GetManagerPanel>();
+                    w.StepSeconds(GetManagerPanel.SlideSeconds / 3);
+                    w.Click("getmanagerpanel/closeMainBtn");
+                    break;
+                default:
+                    w.Click("managerpanel/managerToggle");
+                    w.Click("managerpanel/getManagerButton");
+                    w.StepSeconds(ManagerPanel.SlideSeconds);
+                    w.Click("getmanagerpanel/closeMainBtn");
+                    break;
+            }
+            w.StepSeconds(1);
+            Assert.False(first.IsOpen);
+            Assert.False(first.GameObject.ActiveSelf);
+
+            var again = Open(w, card);
+            Assert.Same(first, again);
+            Assert.Equal(fresh, Look(again.GameObject));
+        }
+    }
+}
