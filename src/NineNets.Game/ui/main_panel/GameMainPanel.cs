@@ -486,6 +486,7 @@ public sealed partial class GameMainPanel : BasePanel
 
     protected override void OnUpdate()
     {
+        PutAwayRipples();
         TouchRipple();
         BuffCountdown();
     }
@@ -509,13 +510,50 @@ public sealed partial class GameMainPanel : BasePanel
     // start of every frame's call, press or not.
     private void SpawnRipple(Vector2 local)
     {
-        var copy = WidgetCopy.Clone(clickImage.GameObject, Transform);
+        // The ripples that have grown wait hidden and are shown again, on top as a new copy would be.
+        Ripple ripple;
+        if (_ripples.Count > 0 && !_ripples.Peek().Copy.IsDestroyed)
+        {
+            ripple = _ripples.Pop();
+            ripple.Copy.Transform.SetAsLastSibling();
+        }
+        else
+        {
+            if (_ripples.Count > 0) _ripples.Clear(); // gone with the panel's children
+            ripple = new Ripple(WidgetCopy.Clone(clickImage.GameObject, Transform));
+            var made = ripple;
+            ripple.Grown = () => _grownRipples.Add(made);
+        }
+        var copy = ripple.Copy;
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
         copy.Rect().AnchoredPosition = local;
-        World.Tweens.Scale(copy.Transform, new Vector3(RippleScale), RippleSeconds).OnComplete(() => World.Destroy(copy));
+        ripple.Tween = World.Tweens.Scale(copy.Transform, new Vector3(RippleScale), RippleSeconds, ripple.Tween).OnComplete(ripple.Grown!);
         Log.Info(local.ToString());
     }
+
+    /// <summary>Ripples that grew to their full size last frame (drawn so, as before) are hidden for the next press.</summary>
+    private void PutAwayRipples()
+    {
+        if (_grownRipples.Count == 0) return;
+        foreach (var r in _grownRipples)
+        {
+            if (r.Copy.IsDestroyed) continue;
+            r.Copy.SetActive(false);
+            _ripples.Push(r);
+        }
+        _grownRipples.Clear();
+    }
+
+    private sealed class Ripple(GameObject copy)
+    {
+        public readonly GameObject Copy = copy;
+        public Tween? Tween;
+        public Action? Grown;
+    }
+
+    private readonly Stack<Ripple> _ripples = new();
+    private readonly List<Ripple> _grownRipples = new();
 
     private const float RippleScale = 1.5f, RippleSeconds = 0.2f;
 
