@@ -119,15 +119,32 @@ public sealed class PanelManager
     private readonly Dictionary<Type, BasePanel> _kept = new();
     private readonly List<BasePanel> _hiding = new();
 
+    /// <summary>
+    /// The kept panel of the type, taken for an opening; null when there is none, or when it is still
+    /// showing its closing motion: a new panel is then built beside it, as without keeping, and the older
+    /// one goes once its motion has ended.
+    /// </summary>
     private BasePanel? TakeKept(Type type)
     {
-        if (!_kept.Remove(type, out var panel)) return null;
+        if (!_kept.TryGetValue(type, out var panel)) return null;
         if (panel.IsDestroyed || panel.GameObject.IsDestroyed || panel.GameObject.PendingDestroy)
         {
+            _kept.Remove(type);
             _hiding.Remove(panel);
             return null;
         }
+        if (panel.ShowsClosing) return null;
+        _kept.Remove(type);
         return panel;
+    }
+
+    private bool IsKept(BasePanel panel) => _kept.TryGetValue(panel.GetType(), out var kept) && ReferenceEquals(kept, panel);
+
+    /// <summary>A closed panel no longer kept (another of its type is): it goes as an unkept panel goes.</summary>
+    private void Discard(BasePanel panel)
+    {
+        try { panel.OnBeforeDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+        _world.Destroy(panel.GameObject);
     }
 
     /// <summary>
@@ -142,7 +159,8 @@ public sealed class PanelManager
             if (panel.IsOpen) { _hiding.RemoveAt(i); continue; }
             if (panel.ShowsClosing && !panel.IsDestroyed) continue;
             _hiding.RemoveAt(i);
-            if (panel.IsDestroyed || panel.GameObject.IsDestroyed) continue;
+            if (panel.IsDestroyed || panel.GameObject.IsDestroyed || panel.GameObject.PendingDestroy) continue;
+            if (!IsKept(panel)) { Discard(panel); continue; }
             StopTweens(panel.GameObject);
             panel.GameObject.SetActive(false);
         }
@@ -197,6 +215,9 @@ public sealed class PanelManager
         if (panel.KeptWhenClosed)
         {
             // Kept for the next opening: shown for the rest of this frame (and its closing motion), then hidden.
+            // One is kept of each type: an older one still closing goes once hidden, one already hidden goes now.
+            if (_kept.TryGetValue(panel.GetType(), out var older) && !ReferenceEquals(older, panel) && !_hiding.Contains(older))
+                Discard(older);
             _kept[panel.GetType()] = panel;
             if (!_hiding.Contains(panel)) _hiding.Add(panel);
         }

@@ -288,4 +288,76 @@ public class PanelManagerTests
         Assert.False(panel.IsOpen);
         Assert.True(panel.GameObject.IsDestroyed);
     }
+
+    /// <summary>Kept between openings; shows a closing motion for as long as the test says.</summary>
+    public sealed class KeptPanel : RecordingPanel
+    {
+        public override string Tag => "kept";
+        public override bool KeptWhenClosed => true;
+        public bool MotionOnClose;
+        public override void OnReopen(object? data) => Journal.Add($"kept reopen {data}");
+        public override void OnClose() { base.OnClose(); ShowsClosing = MotionOnClose; }
+        public void EndMotion() => ShowsClosing = false;
+    }
+
+    private static World KeptWorld()
+    {
+        var w = NewWorld();
+        Register<KeptPanel>(w, "keptpanel");
+        return w;
+    }
+
+    [Fact]
+    public void A_kept_panel_stays_drawn_in_its_closing_frame_is_hidden_after_and_opens_again_as_the_same_object()
+    {
+        var w = KeptWorld();
+        var panel = w.Panels.Open<KeptPanel>(UILayer.Common, "a")!;
+        w.Panels.Open<OtherPanel>();
+        w.Panels.Close(panel);
+        Assert.False(w.Panels.IsOpen<KeptPanel>());
+        Assert.Null(w.Panels.FindOpen("keptpanel"));
+        w.EndFrame();
+        // Drawn for the rest of the closing frame, as a destroyed panel is; hidden before the next one steps.
+        Assert.True(panel.GameObject.ActiveSelf);
+        w.Update(UiTestKit.Dt);
+        w.EndFrame();
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.False(panel.GameObject.IsDestroyed);
+
+        Journal.Clear();
+        var again = w.Panels.Open<KeptPanel>(UILayer.Pop, "b");
+
+        Assert.Same(panel, again);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "kept reopen b", "kept open b", "kept show" }, Journal);
+        Assert.Equal(UILayer.Pop, panel.Layer);
+        Assert.Same(w.Ui.LayerRoot(UILayer.Pop), panel.Transform.Parent);
+        Assert.Same(panel.Transform, panel.Transform.Parent!.GetChild(panel.Transform.Parent.ChildCount - 1));
+        Assert.Same(panel, w.Panels.OpenPanels[^1]);
+    }
+
+    [Fact]
+    public void A_kept_panel_opened_while_its_closing_motion_shows_is_built_anew_and_the_older_one_goes_after_its_motion()
+    {
+        var w = KeptWorld();
+        var first = w.Panels.Open<KeptPanel>()!;
+        first.MotionOnClose = true;
+        w.Panels.Close(first);
+        w.Step(UiTestKit.Dt);
+        Assert.True(first.GameObject.ActiveSelf); // still moving
+
+        var second = w.Panels.Open<KeptPanel>()!;
+        Assert.NotSame(first, second);
+        w.Panels.Close(second);
+        w.Step(UiTestKit.Dt);
+        Assert.True(first.GameObject.ActiveSelf);
+
+        Journal.Clear();
+        first.EndMotion();
+        w.Step(UiTestKit.Dt);
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Equal(new[] { "kept before-destroy", "kept clear" }, Journal);
+        Assert.False(second.GameObject.ActiveSelf);
+        Assert.Same(second, w.Panels.Open<KeptPanel>());
+    }
 }

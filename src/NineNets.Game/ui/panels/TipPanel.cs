@@ -26,6 +26,26 @@ public sealed class TipPanel : BasePanel
     public Button? closeButton;
 
     private TipPanelData? _data;
+    // Kept for every later opening: the pop-in and shrink tweens and the closing group.
+    private Tween? _pop, _shrink;
+    private UiGroup? _closing;
+    private Action? _shrunk;
+
+    /// <summary>Kept hidden between notices, so a tip opened again builds nothing.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: the card takes the pointer again (its opening's text comes in <see cref="OnOpen"/>).</summary>
+    public override void OnReopen(object? uiData)
+    {
+        _data = uiData as TipPanelData ?? new TipPanelData();
+        ShowsClosing = false;
+        _shrink?.Kill();
+        if (_closing != null)
+        {
+            _closing.Interactable = true;
+            _closing.BlocksRaycasts = true;
+        }
+    }
 
     /// <summary>Opens the tip panel with <paramref name="text"/> (or, when it is open already, shows the new text in it); null when the panel cannot be built.</summary>
     public static TipPanel? Show(World world, string text) =>
@@ -61,10 +81,16 @@ public sealed class TipPanel : BasePanel
     {
         if (uiData is TipPanelData given) _data = given;
         if (Text != null) Text.Value = _data?.Text ?? "";
-        PanelKit.PopIn(this, PopSeconds);
+        _pop = PanelKit.PopIn(this, PopSeconds, _pop);
     }
 
     public void OnCloseBtnClick() => Close();
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        _closing ??= PanelKit.ClosingGroup(this);
+        _shrunk ??= () => ShowsClosing = false;
+        ShowsClosing = true;
+        _shrink = PanelKit.ShrinkInPlace(this, PopSeconds, _closing, _shrink, _shrunk);
+    }
 }
