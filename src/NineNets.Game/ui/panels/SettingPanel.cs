@@ -31,10 +31,23 @@ public sealed class SettingPanel : BasePanel
     private SettingPanelData? _data;
     private double _volumeChangedAt = double.NaN; // unscaled time of the last unsaved change
     private int _shownPercent = -1;
+    // Kept for every later opening: the pop-in and shrink tweens, the closing group, the switches as built.
+    private Tween? _pop, _shrink;
+    private UiGroup? _closing;
+    private Action? _shrunk;
+    private readonly List<(Toggle Toggle, bool BuiltOn)> _switches = new();
+
+    /// <summary>Kept hidden between openings, with its entries wired once.</summary>
+    public override bool KeptWhenClosed => true;
 
     public override void OnInit(object? uiData)
     {
         _data = uiData as SettingPanelData ?? new SettingPanelData();
+        // The switches as the template built them, before anything sets them.
+        var toggles = new List<Toggle>();
+        GameObject.GetComponentsInChildren(toggles);
+        foreach (var t in toggles)
+            if (t.GetComponent<SwitchLook>() != null) _switches.Add((t, t.IsOn));
         vabrationToggle = PanelKit.Widget<Toggle>(this, "vabrationToggle");
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         soundToggle = PanelKit.Widget<Toggle>(this, "soundToggle");
@@ -49,12 +62,37 @@ public sealed class SettingPanel : BasePanel
 
     public void OnCloseBtnClcik() => Close();
 
+    /// <summary>
+    /// Opened again: each switch shows as a newly built card shows it, its knob set at the template's side
+    /// and sliding to the value it holds (the vibration switch, which keeps nothing, back at the template's);
+    /// the card takes the pointer again.
+    /// </summary>
+    public override void OnReopen(object? uiData)
+    {
+        _data = uiData as SettingPanelData ?? _data ?? new SettingPanelData();
+        ShowsClosing = false;
+        _shrink?.Kill();
+        if (_closing != null)
+        {
+            _closing.Interactable = true;
+            _closing.BlocksRaycasts = true;
+        }
+        foreach (var (toggle, builtOn) in _switches)
+        {
+            if (toggle.IsDestroyed) continue;
+            bool now = ReferenceEquals(toggle, vabrationToggle) ? builtOn : toggle.IsOn;
+            toggle.SetIsOnWithoutNotify(builtOn);
+            toggle.GetComponent<SwitchLook>()?.Snap();
+            toggle.SetIsOnWithoutNotify(now);
+        }
+    }
+
     public override void OnOpen(object? uiData)
     {
         // The M key may have changed the switch since the panel was last open.
         soundToggle?.SetIsOnWithoutNotify(!World.Audio.Muted);
         ShowVolume();
-        PanelKit.PopIn(this, PopSeconds);
+        _pop = PanelKit.PopIn(this, PopSeconds, _pop);
     }
 
     /// <summary>Keeps the switch and the bar showing what the M key and the store say, and saves a settled volume.</summary>
@@ -101,6 +139,9 @@ public sealed class SettingPanel : BasePanel
     public override void OnClose()
     {
         SaveVolume(preview: false);
-        PanelKit.ShrinkAway(this, ShrinkSeconds);
+        _closing ??= PanelKit.ClosingGroup(this);
+        _shrunk ??= () => ShowsClosing = false;
+        ShowsClosing = true;
+        _shrink = PanelKit.ShrinkInPlace(this, ShrinkSeconds, _closing, _shrink, _shrunk);
     }
 }

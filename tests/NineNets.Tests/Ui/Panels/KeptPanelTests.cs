@@ -46,7 +46,7 @@ public sealed class KeptPanelTests
         return sb.ToString();
     }
 
-    public static TheoryData<string> Cards => new() { "level-up", "offline, nothing to pay", "offline, an amount", "hire offer" };
+    public static TheoryData<string> Cards => new() { "level-up", "offline, nothing to pay", "offline, an amount", "hire offer", "settings" };
 
     /// <summary>Opens the card and lets its opening motion end; returns it.</summary>
     private static BasePanel Open(PanelsWorld w, string card)
@@ -55,6 +55,7 @@ public sealed class KeptPanelTests
         {
             "level-up" => w.World.Panels.Open<LevelUpPanel>()!,
             "hire offer" => w.World.Panels.Open<GetManagerPanel>()!,
+            "settings" => w.World.Panels.Open<SettingPanel>()!,
             _ => w.World.Panels.Open<ManagerPanel>()!,
         };
         w.StepSeconds(ManagerPanel.CounterSeconds + 0.5f);
@@ -87,6 +88,13 @@ public sealed class KeptPanelTests
             {
                 case "level-up":
                     w.Click("leveluppanel/closeButton");
+                    break;
+                case "settings":
+                    // The vibration switch keeps nothing; the sound switch is turned off and on again.
+                    w.Click("settingpanel/vabrationToggle");
+                    w.Click("settingpanel/soundToggle");
+                    w.Click("settingpanel/soundToggle");
+                    w.Click("settingpanel/closeButton");
                     break;
                 case "hire offer":
                     w.World.Panels.Close(first);
