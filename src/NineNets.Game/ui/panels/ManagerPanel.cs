@@ -69,7 +69,7 @@ public sealed class ManagerPanel : BasePanel
     private readonly Dictionary<float, string> _countTexts = new();
     private BigInteger _countTextsTotal = -1;
     private Notation _countTextsNotation;
-    private readonly Dictionary<int, string> TimeTexts = new();
+    private readonly Dictionary<int, string> _timeTexts = new();
     // The time away's amounts for the inputs they were last worked out from.
     private (int Capacity, int BallGold, int Carts, float Golden, int Seconds) _amountsFor = (-1, 0, 0, 0f, 0);
     private BigInteger _baseAmount, _managerAmount;
@@ -296,10 +296,10 @@ public sealed class ManagerPanel : BasePanel
     {
         if (timeText == null) return;
         int whole = (int)seconds;
-        if (!TimeTexts.TryGetValue(whole, out var text))
+        if (!_timeTexts.TryGetValue(whole, out var text))
         {
             text = FormatDuration(whole) + " of " + FormatDuration(MaxOffsetSeconds);
-            if (TimeTexts.Count < MaxKeptTexts) TimeTexts[whole] = text;
+            if (_timeTexts.Count < MaxKeptTexts) _timeTexts[whole] = text;
         }
         timeText.Value = text;
     }
