@@ -143,6 +143,7 @@ public sealed partial class GameMainPanel
         if (module == null) return;
         RefeshPanel();
         _goldLabelStale = true;
+        _goldShownLength = -1;
         for (int i = 0; i < unlockBtnList.Count && i < unLockGold.Count; i++)
             if (unlockBtnList[i].GameObject.Find("needGoldText")?.GetComponent<Text>() is { } price) price.Value = Amount.Format(unLockGold[i]);
         _houseCountText = null;

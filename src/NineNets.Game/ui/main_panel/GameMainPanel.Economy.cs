@@ -73,7 +73,31 @@ public sealed partial class GameMainPanel
     {
         if (!_goldLabelStale) return;
         _goldLabelStale = false;
+        // Every notation writes at most the leading three digits and the length: while they and the
+        // notation stay, so does the label's text, and it is not made again.
+        bool keyed = ShownGoldKey(Data.gold, out int length, out int lead);
+        if (keyed && length == _goldShownLength && lead == _goldShownLead && NumberNotation.Current == _goldShownNotation) return;
         GoldNumText.Value = Amount.Format(Gold());
+        _goldShownLength = keyed ? length : -1;
+        _goldShownLead = lead;
+        _goldShownNotation = NumberNotation.Current;
+    }
+
+    private int _goldShownLength = -1, _goldShownLead;
+    private Notation _goldShownNotation;
+
+    /// <summary>
+    /// What of a gold text the label shows: its length and its first three digits (the whole number below
+    /// 10,000); false for a text that is not a plain decimal number.
+    /// </summary>
+    private static bool ShownGoldKey(string? text, out int length, out int lead)
+    {
+        length = lead = 0;
+        if (!IsPlainDecimal(text)) return false;
+        length = text!.Length;
+        int digits = length <= 4 ? length : 3;
+        for (int i = 0; i < digits; i++) lead = lead * 10 + (text[i] - '0');
+        return true;
     }
 
     /// <summary>
