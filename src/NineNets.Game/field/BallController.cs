@@ -50,8 +50,8 @@ public partial class BallController : Component
     /// <summary>A move has ended and none has started since: the ball lies where its last move left it.</summary>
     internal bool LyingStill => _resting;
 
-    // Where the ball lies once a move has ended, until the next one starts: the carts' reach reads it
-    // there rather than from the transform, for hundreds of balls a frame. Nothing else moves a ball.
+    // Where the ball lies once a move has ended, until the next one starts: the carts' reach keeps it
+    // rather than reading the transform, for hundreds of balls a frame. Nothing else moves a ball.
     private bool _resting;
     private Vector3 _restPosition;
     private bool _live;
@@ -69,6 +69,7 @@ public partial class BallController : Component
     {
         _resting = true;
         _restPosition = Transform.Position;
+        ReachChanged();
     }
 
     protected override void OnEnable()
