@@ -56,6 +56,9 @@ public partial class BallController : Component
     private Vector3 _restPosition;
     private bool _live;
 
+    /// <summary>The mover of the ball's current flight, while the ball flies (for the carts' reach to follow).</summary>
+    internal Move2D? FlightMover => !_resting && _mover is { } m && !m.IsDestroyed && m.IsMoveRuning && ReferenceEquals(m.GameObject, GameObject) ? m : null;
+
     /// <summary>Where the ball is now, for the carts' reach.</summary>
     internal Vector3 ReachPosition => _resting ? _restPosition : (_transform ??= Transform).Position;
 

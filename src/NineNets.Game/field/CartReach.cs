@@ -16,11 +16,12 @@ namespace NineNets.Field;
 /// The walk reads as little as it can. Every change of a ball that matters here (a new move, the end of
 /// one, a new state, the ball switched off or destroyed) tells this list, and only then is the ball
 /// itself read again. Between such changes a ball lying still is measured from the place kept here, and
-/// a ball in flight from its transform alone. The places are kept in one array per axis, so that the
-/// test against the carts walks contiguous memory, eight balls at a time.
+/// a ball in flight from the place its mover told this list after its last step (nothing but its mover
+/// moves a flying ball), or, without a mover to follow, from its transform. The places are kept in one
+/// array per axis, so that the test against the carts walks contiguous memory, eight balls at a time.
 /// One per world, made by the first ball that needs it.
 /// </summary>
-public sealed class CartReach : Component
+public sealed class CartReach : Component, IMoveFollower
 {
     public const string ObjectName = "CartReach";
 
@@ -30,6 +31,8 @@ public sealed class CartReach : Component
         Changed,
         /// <summary>In flight: its place is read from its transform each walk.</summary>
         Moving,
+        /// <summary>In flight: its mover tells this list its place after each step.</summary>
+        Followed,
         /// <summary>Lying still: its place is the one kept here.</summary>
         Still,
     }
@@ -39,6 +42,7 @@ public sealed class CartReach : Component
 
     private BallController[] _balls = new BallController[64];
     private Transform?[] _transforms = new Transform?[64];
+    private Move2D?[] _movers = new Move2D?[64];
     private Mode[] _modes = new Mode[64];
     // The places, one array per axis, with room for whole groups of lanes; a place that must not be
     // tested (a ball switched off, a slot past the end) is NaN, which no comparison passes.
@@ -73,6 +77,7 @@ public sealed class CartReach : Component
         int n = _balls.Length * 2;
         Array.Resize(ref _balls, n);
         Array.Resize(ref _transforms, n);
+        Array.Resize(ref _movers, n);
         Array.Resize(ref _modes, n);
         GrowNaN(ref _x, n);
         GrowNaN(ref _y, n);
@@ -93,9 +98,19 @@ public sealed class CartReach : Component
         if ((uint)i < (uint)_count && ReferenceEquals(_balls[i], ball)) _modes[i] = Mode.Changed;
     }
 
+    /// <summary>A followed ball's mover has put it at <paramref name="position"/>.</summary>
+    void IMoveFollower.Moved(int token, Vector3 position)
+    {
+        if ((uint)token < (uint)_count && _modes[token] == Mode.Followed) Set(token, position);
+    }
+
     protected override void OnDestroyed()
     {
-        for (int i = 0; i < _count; i++) _balls[i].Unfollowed();
+        for (int i = 0; i < _count; i++)
+        {
+            Unfollow(i);
+            _balls[i].Unfollowed();
+        }
         Array.Clear(_balls, 0, _count);
         Array.Clear(_transforms, 0, _count);
         Array.Fill(_x, float.NaN);
@@ -138,13 +153,14 @@ public sealed class CartReach : Component
         for (int i = 0; i < n; i++)
         {
             var mode = _modes[i];
-            if (mode == Mode.Still) continue;
+            if (mode is Mode.Still or Mode.Followed) continue;
             if (mode == Mode.Moving)
             {
                 Set(i, _transforms[i]!.Position);
                 continue;
             }
             var ball = _balls[i];
+            Unfollow(i);
             if (ball.IsDestroyed || !ball.MayBeTaken)
             {
                 ball.Unfollowed();
@@ -165,6 +181,13 @@ public sealed class CartReach : Component
             {
                 _modes[i] = Mode.Still;
                 _transforms[i] = null;
+            }
+            else if (ball.FlightMover is { } mover)
+            {
+                _modes[i] = Mode.Followed;
+                _transforms[i] = null;
+                _movers[i] = mover;
+                mover.Follow(this, i);
             }
             else
             {
@@ -207,8 +230,20 @@ public sealed class CartReach : Component
         _z[i] = p.Z;
     }
 
+    /// <summary>Stops the mover followed for entry <paramref name="i"/> (if it still tells this entry) telling this list.</summary>
+    private void Unfollow(int i)
+    {
+        var m = _movers[i];
+        if (m == null) return;
+        _movers[i] = null;
+        if (m.IsFollowedBy(this, i)) m.Follow(null, -1);
+    }
+
     private void MoveEntry(int from, int to)
     {
+        var m = _movers[from];
+        if (m != null && m.IsFollowedBy(this, from)) m.Follow(this, to);
+        _movers[to] = m;
         _balls[to] = _balls[from];
         _transforms[to] = _transforms[from];
         _modes[to] = _modes[from];
@@ -221,6 +256,7 @@ public sealed class CartReach : Component
     {
         _balls[i] = null!;
         _transforms[i] = null;
+        _movers[i] = null;
         _modes[i] = Mode.Changed;
         Set(i, new Vector3(float.NaN));
     }

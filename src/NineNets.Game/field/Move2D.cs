@@ -77,6 +77,24 @@ public sealed class Move2D : Component
     public bool IsMoveRuning => F.Running;
     public Vector3 MoveEndPosition => F.End;
 
+    /// <summary>
+    /// Has <paramref name="follower"/> told, with <paramref name="token"/>, every place this mover puts its
+    /// object at from now on (null: no one), until the mover is removed.
+    /// </summary>
+    internal void Follow(IMoveFollower? follower, int token)
+    {
+        ref var f = ref F;
+        f.Follower = follower;
+        f.FollowerToken = token;
+    }
+
+    /// <summary>True while <paramref name="follower"/> is told this mover's places with <paramref name="token"/>.</summary>
+    internal bool IsFollowedBy(IMoveFollower follower, int token)
+    {
+        ref var f = ref F;
+        return ReferenceEquals(f.Follower, follower) && f.FollowerToken == token;
+    }
+
     /// <summary>The object's mover that can take a new move (a mover being removed does not), or a new one.</summary>
     public static Move2D createMove(GameObject runObj)
     {
@@ -211,6 +229,7 @@ public sealed class Move2D : Component
         if (Slot < 0) return;
         _own = _flights!.At(Slot);
         _own.Active = false;
+        _own.Follower = null;
         _flights.Release(this);
     }
 

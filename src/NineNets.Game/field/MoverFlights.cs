@@ -3,6 +3,12 @@ using NineNets.Engine;
 
 namespace NineNets.Field;
 
+/// <summary>Something that keeps a copy of where a flying object is: told each place a mover puts it at.</summary>
+internal interface IMoveFollower
+{
+    void Moved(int token, Vector3 position);
+}
+
 /// <summary>
 /// The flights of every <see cref="Move2D"/> of a world, in one array in the movers' creation order,
 /// stepped as the movers' own per-frame hooks would be (each at its mover's place in the frame's order:
@@ -19,6 +25,9 @@ public sealed class MoverFlights : OrderedSteps
         public Move2D? Mover;
         public Transform? Transform;
         public HeightCurve? Curve;
+        /// <summary>Told the object's place after every step that moves it (see <see cref="Move2D.Follow"/>).</summary>
+        public IMoveFollower? Follower;
+        public int FollowerToken;
         public Vector3 End;
         public float MoveTime, TimeDelta, Speed;
         public int Segment;
@@ -147,7 +156,10 @@ public sealed class MoverFlights : OrderedSteps
             {
                 p = MathUtil.MoveTowards(pos, f.End, f.Speed * dt);
             }
-            t.Position = new Vector3(p.X, f.Curve.Evaluate(f.TimeDelta, ref f.Segment), p.Z);
+            var moved = new Vector3(p.X, f.Curve.Evaluate(f.TimeDelta, ref f.Segment), p.Z);
+            t.Position = moved;
+            // The place the object now reports (a child's goes through its parent's matrices).
+            if (f.Follower != null) f.Follower.Moved(f.FollowerToken, t.Parent == null ? moved : t.Position);
         }
         if (f.HasRunTime)
         {
