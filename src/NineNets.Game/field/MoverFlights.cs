@@ -39,8 +39,9 @@ public sealed class MoverFlights : OrderedSteps
         public static Flight New => new() { MoveTime = 2f, TimeDelta = 1f, Segment = 1 };
     }
 
-    // Removed movers kept for later moves: a generous number for the heaviest rain; beyond it they are dropped.
-    private const int MaxKept = 2048;
+    // Removed movers kept for later moves. The world lets them go when it sweeps its lists (every hundred
+    // or so destroyed components), so the heaviest rain keeps about two hundred; beyond this they are dropped.
+    private const int MaxKept = 512;
 
     private readonly World _world;
     private Flight[] _items = new Flight[64];
@@ -127,7 +128,12 @@ public sealed class MoverFlights : OrderedSteps
 
     protected override void StepBefore(long limit)
     {
-        while (_cursor < _passEnd && _items[_cursor].Index < limit) Step(_cursor++);
+        while (_cursor < _passEnd && _items[_cursor].Index < limit)
+        {
+            // As a mover's own hook was: a subscriber that throws is logged, and the next mover steps.
+            try { Step(_cursor++); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     /// <summary>One frame of one move (what the mover's own per-frame hook did).</summary>

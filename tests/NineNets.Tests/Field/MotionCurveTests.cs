@@ -270,6 +270,28 @@ public class MotionCurveTests
         Assert.Equal(Enumerable.Range(0, 60).Select(i => i % 2 == 0 ? "first" : "second"), order.Skip(order.Count - 60));
     }
 
+    [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_next_mover_still_steps()
+    {
+        var (world, ball) = NewBall(Vector3.Zero);
+        var other = world.CreateObject("other");
+        var failing = Move2D.createMove(ball).createMove_Bounce3(ball, new Vector3(2f, 0.05f, 4f), 2f, 1f);
+        var next = Move2D.createMove(other).createMove_Bounce3(other, new Vector3(0f, 0.05f, 2f), 2f, 1f);
+        failing.RunTime += (_, _) => throw new InvalidOperationException("broken subscriber");
+        var errors = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Exception) errors.Add(e.Message); };
+        Log.MessageLogged += onLog;
+        try
+        {
+            for (int i = 0; i < 10; i++) world.Step(Dt);
+        }
+        finally { Log.MessageLogged -= onLog; }
+        Assert.Equal(10, errors.Count);
+        Assert.Contains("broken subscriber", errors[0]);
+        Assert.Equal(10 * Dt, next.timeDelta, 4);
+        Assert.True(other.Transform.Position.Z > 0f);
+    }
+
     [Theory]
     [InlineData(1f, 0.5f)]   // low throws: half the height
     [InlineData(2.9f, 1.45f)]
