@@ -9,7 +9,7 @@ namespace NineNets.Engine;
 /// <list type="number">
 /// <item>host input (the host fills <see cref="Input"/> before calling Update; the UI routes the pointer);</item>
 /// <item>start hooks of components that have not started yet;</item>
-/// <item>per-frame hooks, in creation order;</item>
+/// <item>per-frame hooks, in creation order (with the items of <see cref="OrderedSteps"/> systems at their components' places);</item>
 /// <item>timed sequences resumed;</item>
 /// <item>timers (and the pools' idle culling);</item>
 /// <item>tweens;</item>
