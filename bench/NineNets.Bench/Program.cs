@@ -29,8 +29,9 @@ foreach (var scenario in scenarios)
     var own = options.Only == null && !options.Allocations ? HeadlessChild.Measure(scenario, options.Quick) : null;
     results.Add(own ?? HeadlessBench.Run(scenario, options.Quick, options.Frames, sampler));
 }
+if (options.Only == "engine-1000") results.Add(EngineBench.Run(options.Quick));
 var report = new Report(results, options.Quick);
-if (options.Only != null && options.Frames == null && WindowBench.Available(out _))
+if (options.Only != null && scenarios.Count > 0 && options.Frames == null && WindowBench.Available(out _))
     WindowBench.Run(scenarios, results, report, options.Quick);
 if (options.Only == null)
 {

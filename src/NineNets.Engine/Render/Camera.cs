@@ -37,6 +37,24 @@ public sealed class Camera : Component
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    // The tangent of half the field of view, for the angle it was last worked out for (the UI projects
+    // a few points through the camera every frame; the angle seldom changes).
+    private float _tanHalfFor = float.NaN, _tanHalf;
+
+    private float TanHalf
+    {
+        get
+        {
+            float fov = FieldOfView;
+            if (fov != _tanHalfFor)
+            {
+                _tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+                _tanHalfFor = fov;
+            }
+            return _tanHalf;
+        }
+    }
     /// <summary>Distance of the near clipping plane; rays from <see cref="ScreenPointToRay"/> start on it.</summary>
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1000f;
@@ -94,7 +112,7 @@ public sealed class Camera : Component
     /// </summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tanHalf = TanHalf;
         float ndcX = 2f * screenPoint.X / PixelWidth - 1f;
         float ndcY = 1f - 2f * screenPoint.Y / PixelHeight;
         var rot = Transform.Rotation;
@@ -115,7 +133,7 @@ public sealed class Camera : Component
         var v = Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
         float depth = v.Z;
         float w = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tanHalf = TanHalf;
         float ndcX = v.X / (w * tanHalf * Aspect);
         float ndcY = v.Y / (w * tanHalf);
         return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (1f - ndcY) * 0.5f * PixelHeight, depth);

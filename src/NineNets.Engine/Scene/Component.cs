@@ -19,7 +19,25 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool StartQueued;
+    // In the world's list of components (a destroyed one stays there until the list is swept).
+    internal bool Listed;
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Destroyed, and let go of by the world: it may be attached again, to any object, with
+    /// <see cref="GameObject.AddComponent(Component)"/>, and then starts over as a new component (a new
+    /// creation index, enabled, its creation, enable and start hooks run again). Systems that hand out
+    /// many short-lived components keep released ones for this, rather than making new ones.
+    /// </summary>
+    public bool CanAttachAgain => IsDestroyed && !Listed;
+
+    internal void StartOver()
+    {
+        IsDestroyed = false;
+        Created = false;
+        Started = false;
+        _enabled = true;
+    }
     /// <summary>Creation order within the world; per-frame hooks run in this order.</summary>
     public long CreationIndex { get; internal set; }
 

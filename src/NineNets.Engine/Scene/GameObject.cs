@@ -104,8 +104,14 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>Attaches <paramref name="c"/>: a new component, or a destroyed one that <see cref="Component.CanAttachAgain"/>.</summary>
     public Component AddComponent(Component c)
     {
+        if (c.IsDestroyed)
+        {
+            if (!c.CanAttachAgain) throw new InvalidOperationException("A destroyed component is attached again only once the world has let it go.");
+            c.StartOver();
+        }
         AttachComponent(c);
         return c;
     }

@@ -9,8 +9,10 @@ namespace NineNets.Engine;
 ///
 /// The local-to-world matrix and the world rotation are kept once worked out, until this transform or
 /// one of its ancestors moves or the parent changes: reading a world position costs one matrix product
-/// per changed level of the chain, not a product per level on every read. A transform that is out of
-/// date has all its descendants out of date too, so marking stops at the first one already marked.
+/// per changed level of the chain, not a product per level on every read. The rotation is kept apart
+/// from the matrix, since a move changes no rotation: a cart that drives and then turns reads its
+/// rotation without building its matrix. A transform that is out of date has all its descendants out
+/// of date too (the matrix and the rotation each), so marking stops at the first one already marked.
 /// </summary>
 public sealed class Transform
 {
@@ -20,6 +22,7 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
 
     private bool _worldDirty = true;
+    private bool _rotationDirty = true;
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
@@ -49,7 +52,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            MarkTurned();
         }
     }
 
@@ -63,6 +66,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>This transform moved or was scaled: its matrix and its descendants' are out of date.</summary>
     private void MarkDirty()
     {
         if (_worldDirty) return;
@@ -71,22 +75,30 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
-    /// <summary>Works out the cached world matrix and rotation from the parent's (which are brought up to date first).</summary>
+    /// <summary>This transform turned (or took a new parent): its matrix and rotation and its descendants' are out of date.</summary>
+    private void MarkTurned()
+    {
+        if (_worldDirty && _rotationDirty) return;
+        _worldDirty = true;
+        _rotationDirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkTurned();
+    }
+
+    /// <summary>Works out the cached world matrix from the parent's (which is brought up to date first).</summary>
     private void Refresh()
     {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-        if (Parent == null)
-        {
-            _localToWorld = local;
-            _rotation = _localRotation;
-        }
-        else
-        {
-            _localToWorld = local * Parent.LocalToWorld;
-            _rotation = Quaternion.Normalize(_localRotation * Parent.Rotation);
-        }
+        _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
         _worldDirty = false;
+    }
+
+    /// <summary>Works out the cached world rotation from the parent's.</summary>
+    private void RefreshRotation()
+    {
+        _rotation = Parent == null ? _localRotation : Quaternion.Normalize(_localRotation * Parent.Rotation);
+        _rotationDirty = false;
     }
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v * M).</summary>
@@ -128,7 +140,7 @@ public sealed class Transform
         get
         {
             if (Parent == null) return _localRotation;
-            if (_worldDirty) Refresh();
+            if (_rotationDirty) RefreshRotation();
             return _rotation;
         }
         set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
@@ -172,7 +184,8 @@ public sealed class Transform
         parent?._children.Add(this);
         GameObject.RefreshChainActive();
         _worldDirty = false; // so that marking reaches the whole subtree
-        MarkDirty();
+        _rotationDirty = false;
+        MarkTurned();
         if (worldPositionStays) { Position = pos; Rotation = rot; }
     }
 

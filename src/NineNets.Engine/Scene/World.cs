@@ -9,7 +9,7 @@ namespace NineNets.Engine;
 /// <list type="number">
 /// <item>host input (the host fills <see cref="Input"/> before calling Update; the UI routes the pointer);</item>
 /// <item>start hooks of components that have not started yet;</item>
-/// <item>per-frame hooks, in creation order;</item>
+/// <item>per-frame hooks, in creation order (with the items of <see cref="OrderedSteps"/> systems at their components' places);</item>
 /// <item>timed sequences resumed;</item>
 /// <item>timers (and the pools' idle culling);</item>
 /// <item>tweens;</item>
@@ -130,11 +130,57 @@ public sealed class World
     internal void RegisterComponent(Component c)
     {
         c.CreationIndex = _nextCreationIndex++;
+        c.Listed = true;
         _components.Add(c);
         var hooks = HooksOf(c.GetType());
         if ((hooks & HookSet.Update) != 0) _updaters.Add(c);
         if ((hooks & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((hooks & HookSet.Gui) != 0) _guiComponents.Add(c);
+    }
+
+    private OrderedSteps[] _orderedSteps = Array.Empty<OrderedSteps>();
+
+    /// <summary>Adds a system's items to the per-frame order (see <see cref="OrderedSteps"/>); from the next frame on.</summary>
+    public void AddOrderedSteps(OrderedSteps steps)
+    {
+        if (Array.IndexOf(_orderedSteps, steps) >= 0) return;
+        _orderedSteps = [.. _orderedSteps, steps];
+    }
+
+    private long NextOrderedStep()
+    {
+        long next = long.MaxValue;
+        foreach (var steps in _orderedSteps) next = Math.Min(next, steps.Next);
+        return next;
+    }
+
+    /// <summary>Steps the systems' items below <paramref name="limit"/>, merged by creation index; returns the next index due.</summary>
+    private long RunOrderedStepsBefore(long limit)
+    {
+        var all = _orderedSteps;
+        if (all.Length == 1)
+        {
+            var only = all[0];
+            if (only.Next < limit)
+            {
+                try { only.StepBefore(limit); } catch (Exception ex) { Log.Exception(ex); }
+            }
+            return only.Next;
+        }
+        while (true)
+        {
+            // The system with the lowest next item runs until another one's next item (or the limit).
+            OrderedSteps? first = null;
+            long lowest = long.MaxValue, second = long.MaxValue;
+            foreach (var steps in all)
+            {
+                long n = steps.Next;
+                if (n < lowest) { second = lowest; lowest = n; first = steps; }
+                else if (n < second) second = n;
+            }
+            if (first == null || lowest >= limit) return lowest;
+            try { first.StepBefore(Math.Min(limit, second)); } catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     [Flags]
@@ -193,11 +239,27 @@ public sealed class World
         }
 
         int count = _updaters.Count;
-        for (int i = 0; i < count; i++)
+        if (_orderedSteps.Length == 0)
         {
-            var c = _updaters[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < count; i++)
+            {
+                var c = _updaters[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        else
+        {
+            foreach (var steps in _orderedSteps) steps.BeginPass();
+            long next = NextOrderedStep();
+            for (int i = 0; i < count; i++)
+            {
+                var c = _updaters[i];
+                if (c.CreationIndex > next) next = RunOrderedStepsBefore(c.CreationIndex);
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
+            }
+            RunOrderedStepsBefore(long.MaxValue);
         }
 
         Coroutines.Resume();
@@ -326,7 +388,7 @@ public sealed class World
         if (_destroyedComponents > 64 && _destroyedComponents * 8 > _components.Count)
         {
             _destroyedComponents = 0;
-            RemoveDestroyed(_components);
+            RemoveDestroyed(_components, unlist: true);
             RemoveDestroyed(_updaters);
             RemoveDestroyed(_lateUpdaters);
             RemoveDestroyed(_guiComponents);
@@ -347,13 +409,14 @@ public sealed class World
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
-    private static void RemoveDestroyed(List<Component> list)
+    private static void RemoveDestroyed(List<Component> list, bool unlist = false)
     {
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsDestroyed) list[kept++] = c;
+            else if (unlist) c.Listed = false;
         }
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }

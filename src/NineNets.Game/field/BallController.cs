@@ -50,11 +50,14 @@ public partial class BallController : Component
     /// <summary>A move has ended and none has started since: the ball lies where its last move left it.</summary>
     internal bool LyingStill => _resting;
 
-    // Where the ball lies once a move has ended, until the next one starts: the carts' reach reads it
-    // there rather than from the transform, for hundreds of balls a frame. Nothing else moves a ball.
+    // Where the ball lies once a move has ended, until the next one starts: the carts' reach keeps it
+    // rather than reading the transform, for hundreds of balls a frame. Nothing else moves a ball.
     private bool _resting;
     private Vector3 _restPosition;
     private bool _live;
+
+    /// <summary>The mover of the ball's current flight, while the ball flies (for the carts' reach to follow).</summary>
+    internal Move2D? FlightMover => !_resting && _mover is { } m && !m.IsDestroyed && m.IsMoveRuning && ReferenceEquals(m.GameObject, GameObject) ? m : null;
 
     /// <summary>Where the ball is now, for the carts' reach.</summary>
     internal Vector3 ReachPosition => _resting ? _restPosition : (_transform ??= Transform).Position;
@@ -69,6 +72,7 @@ public partial class BallController : Component
     {
         _resting = true;
         _restPosition = Transform.Position;
+        ReachChanged();
     }
 
     protected override void OnEnable()

@@ -13,6 +13,10 @@ public delegate void RunTimeEventHandler(GameObject obj, Move2D.RunTimeEventArgs
 /// Carries its object (a ball) from where it stands to an end point in a fixed time while a height
 /// curve sets its height frame by frame. Attached for one move and removed at the end of it (a set-up
 /// on a mover that is still running restarts it, keeping its subscribers).
+///
+/// The state of the move lives in the world's <see cref="MoverFlights"/>, which steps every mover of
+/// the world over its own arrays at the mover's place in the frame's order. A removed mover is kept
+/// there and attached again, as new, for a later move (of any object), so moves make no garbage.
 /// </summary>
 public sealed class Move2D : Component
 {
@@ -26,36 +30,78 @@ public sealed class Move2D : Component
         public float totalTime = totalTime;
     }
 
+    // The move's state: its place in the world's flights while the mover is created and not removed,
+    // else this copy of its own (before the creation hook, and what a removed mover shows).
+    private MoverFlights.Flight _own = MoverFlights.Flight.New;
+    private MoverFlights? _flights;
+    internal int Slot = -1;
+
+    private ref MoverFlights.Flight F => ref Slot >= 0 ? ref _flights!.At(Slot) : ref _own;
+
     /// <summary>Bounce flag: true closes a share of the remaining gap each frame, false moves at constant speed.</summary>
-    public bool IsTanTiao;
-    public event OverMoveEventHandler? OverMove;
-    public event RunTimeEventHandler? RunTime;
-    public float moveTime = 2f;
+    public bool IsTanTiao { get => F.TanTiao; set => F.TanTiao = value; }
+    public float moveTime { get => F.MoveTime; set => F.MoveTime = value; }
     public Vector3 speed;
-    public float timeDelta = 1f;
-    public HeightCurve? anmc;
-    private bool isMoveRuning;
-    private Vector3 moveEndPosition;
+    public float timeDelta { get => F.TimeDelta; set => F.TimeDelta = value; }
+    public HeightCurve? anmc { get => F.Curve; set => F.Curve = value; }
     /// <summary>Only shown in the throw's set-up log line; scene data may set it.</summary>
     public Vector3 endPos;
-    public float f_speed;
+    public float f_speed { get => F.Speed; set => F.Speed = value; }
+
+    private OverMoveEventHandler? _overMove;
+    private RunTimeEventHandler? _runTime;
+
+    public event OverMoveEventHandler? OverMove
+    {
+        add => _overMove += value;
+        remove => _overMove -= value;
+    }
+
+    public event RunTimeEventHandler? RunTime
+    {
+        add
+        {
+            _runTime += value;
+            F.HasRunTime = _runTime != null;
+        }
+        remove
+        {
+            _runTime -= value;
+            F.HasRunTime = _runTime != null;
+        }
+    }
 
     // One argument object per mover, refilled every frame, so a running move allocates nothing.
     private readonly RunTimeEventArgs _args = new(0f, 0f);
-    private bool _removing;
-    // Where the height curve was last read (the move's time only grows).
-    private int _segment = 1;
 
-    public bool IsMoveRuning => isMoveRuning;
-    public Vector3 MoveEndPosition => moveEndPosition;
+    public bool IsMoveRuning => F.Running;
+    public Vector3 MoveEndPosition => F.End;
+
+    /// <summary>
+    /// Has <paramref name="follower"/> told, with <paramref name="token"/>, every place this mover puts its
+    /// object at from now on (null: no one), until the mover is removed.
+    /// </summary>
+    internal void Follow(IMoveFollower? follower, int token)
+    {
+        ref var f = ref F;
+        f.Follower = follower;
+        f.FollowerToken = token;
+    }
+
+    /// <summary>True while <paramref name="follower"/> is told this mover's places with <paramref name="token"/>.</summary>
+    internal bool IsFollowedBy(IMoveFollower follower, int token)
+    {
+        ref var f = ref F;
+        return ReferenceEquals(f.Follower, follower) && f.FollowerToken == token;
+    }
 
     /// <summary>The object's mover that can take a new move (a mover being removed does not), or a new one.</summary>
     public static Move2D createMove(GameObject runObj)
     {
         var comps = runObj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Move2D m && !m.IsDestroyed && !m._removing) return m;
-        return runObj.AddComponent<Move2D>();
+            if (comps[i] is Move2D m && !m.IsDestroyed && !m.F.Removing) return m;
+        return MoverFlights.Of(runObj.World).Attach(runObj);
     }
 
     public Move2D createMove_Line(GameObject runObj, Vector3 endPostion, float moveTime)
@@ -146,62 +192,75 @@ public sealed class Move2D : Component
 
     private void Begin(Vector3 end, float time, bool withSpeed)
     {
-        moveEndPosition = end;
+        ref var f = ref F;
+        f.End = end;
         speed = end / time;
-        if (withSpeed) f_speed = Vector3.Distance(Transform.Position, end) / time;
-        moveTime = time;
-        timeDelta = 0f;
-        _segment = 1;
-        isMoveRuning = true;
+        if (withSpeed) f.Speed = Vector3.Distance(Transform.Position, end) / time;
+        f.MoveTime = time;
+        f.TimeDelta = 0f;
+        f.Segment = 1;
+        f.Running = true;
     }
 
     /// <summary>Ends the move now: the mover and its subscribers go at the end of this frame.</summary>
     public void StopMove2D()
     {
-        isMoveRuning = false;
-        if (_removing) return;
-        _removing = true;
+        ref var f = ref F;
+        f.Running = false;
+        if (f.Removing) return;
+        f.Removing = true;
         World.Destroy(this);
     }
 
-    /// <summary>The frame step of the move (runs every frame while the mover exists).</summary>
-    protected override void OnUpdate()
+    protected override void OnCreate()
     {
-        if (_removing) return;
-        var obj = GameObject;
-        if (timeDelta > moveTime)
-        {
-            RaiseRunTime(obj);
-            OverMove?.Invoke(obj);
-            // A subscriber may have set up the next move on this mover; only a finished move stops it.
-            if (timeDelta > moveTime) StopMove2D();
-            return;
-        }
-
-        float dt = World.Time.DeltaTime;
-        Vector3 pos = Transform.Position;
-        Vector3 p;
-        if (IsTanTiao)
-        {
-            float k = Math.Clamp(0.5f * f_speed * dt, 0f, 1f);
-            p = pos + (moveEndPosition - pos) * k;
-        }
-        else
-        {
-            p = MathUtil.MoveTowards(pos, moveEndPosition, f_speed * dt);
-        }
-
-        if (anmc != null) Transform.Position = new Vector3(p.X, anmc.Evaluate(timeDelta, ref _segment), p.Z);
-        RaiseRunTime(obj);
-        timeDelta += dt;
+        _flights = MoverFlights.Of(World);
+        _flights.Add(this, Transform, _own);
     }
 
-    private void RaiseRunTime(GameObject obj)
+    protected override void OnEnable() => F.Active = true;
+
+    protected override void OnDisable() => F.Active = false;
+
+    protected override void OnStart() => F.Started = true;
+
+    protected override void OnDestroyed()
     {
-        var handlers = RunTime;
+        if (Slot < 0) return;
+        _own = _flights!.At(Slot);
+        _own.Active = false;
+        _own.Follower = null;
+        _flights.Release(this);
+    }
+
+    /// <summary>Back to the state of a new mover, for a mover attached again.</summary>
+    internal void Reset()
+    {
+        _own = MoverFlights.Flight.New;
+        speed = default;
+        endPos = default;
+        _overMove = null;
+        _runTime = null;
+    }
+
+    /// <summary>The end of the move, as the step sees it: the last report, the end event, and the mover's removal unless a subscriber set up a new move.</summary>
+    internal void End()
+    {
+        var obj = GameObject;
+        RaiseRunTime(obj);
+        _overMove?.Invoke(obj);
+        // A subscriber may have set up the next move on this mover; only a finished move stops it.
+        ref var f = ref F;
+        if (f.TimeDelta > f.MoveTime) StopMove2D();
+    }
+
+    internal void RaiseRunTime(GameObject obj)
+    {
+        var handlers = _runTime;
         if (handlers == null) return;
-        _args.runTime = timeDelta;
-        _args.totalTime = moveTime;
+        ref var f = ref F;
+        _args.runTime = f.TimeDelta;
+        _args.totalTime = f.MoveTime;
         handlers(obj, _args);
     }
 }

@@ -86,6 +86,61 @@ public class SceneCacheTests
         Assert.Equal(180f, leaf.EulerAngles.Y, 3);
     }
 
+    private static void Heading(float expected, Transform t)
+    {
+        float y = t.EulerAngles.Y;
+        Assert.True(MathF.Abs(MathF.IEEERemainder(y - expected, 360f)) < 1e-3f, $"heading {y}, expected {expected}");
+    }
+
+    public static TheoryData<string, float> Turns => new()
+    {
+        // What changes after the leaf's world rotation was read once, and the leaf's heading then.
+        { "root moves", 0f },
+        { "mid moves, then root turns", 90f },
+        { "leaf moves, then mid turns", -90f },
+        { "mid turns, leaf's rotation read, then root turns", 0f },
+        { "leaf moves under a turned parent", 45f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_read_world_rotation_follows_every_turn_up_the_chain_whatever_moved_before(string change, float heading)
+    {
+        var (w, root, mid, leaf) = Chain();
+        Assert.Equal(0f, leaf.EulerAngles.Y, 3);
+        _ = leaf.LocalToWorld;
+
+        switch (change)
+        {
+            case "root moves": root.LocalPosition = new Vector3(10, 0, 0); break;
+            case "mid moves, then root turns":
+                mid.LocalPosition = new Vector3(0, 5, 2);
+                _ = leaf.Position;
+                root.LocalEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "leaf moves, then mid turns":
+                leaf.LocalPosition = new Vector3(3, 0, 0);
+                _ = leaf.Rotation;
+                mid.LocalEulerAngles = new Vector3(0, -90, 0);
+                break;
+            case "mid turns, leaf's rotation read, then root turns":
+                mid.LocalEulerAngles = new Vector3(0, -90, 0);
+                Heading(-90f, leaf);
+                root.LocalEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "leaf moves under a turned parent":
+                var other = w.CreateObject("other").Transform;
+                other.LocalEulerAngles = new Vector3(0, 45, 0);
+                leaf.LocalPosition = new Vector3(2, 0, 0);
+                leaf.SetParent(other);
+                break;
+        }
+
+        Heading(heading, leaf);
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, leaf.LocalToWorld));
+        Near(Vector3.Transform(Vector3.UnitZ, leaf.Rotation), forward);
+    }
+
     private sealed class Ticker : Component
     {
         public int Ticks;

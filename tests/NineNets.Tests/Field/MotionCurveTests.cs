@@ -196,6 +196,102 @@ public class MotionCurveTests
         Assert.Same(second, ball.GetComponent<Move2D>());
     }
 
+    [Fact]
+    public void A_removed_mover_flies_a_later_ball_exactly_as_a_new_one_without_its_old_subscribers()
+    {
+        // Many short flights end; once the world has let their movers go, a new flight gets one of them.
+        var (world, _) = NewBall(Vector3.Zero);
+        var used = new List<Move2D>();
+        int oldEnds = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            var b = world.CreateObject("short" + i);
+            var m = b.AddComponent<Move2D>().createMove_CurveUpDown(b, new Vector3(1f, 0f, 1f), 0.05f, 1f);
+            m.OverMove += _ => oldEnds++;
+            m.RunTime += (_, _) => oldEnds += 0;
+            used.Add(m);
+        }
+        for (int i = 0; i < 10; i++) world.Step(Dt);
+        Assert.Equal(120, oldEnds);
+        Assert.All(used, m => Assert.True(m.CanAttachAgain));
+
+        var start = new Vector3(0f, 2f, 0f);
+        var end = new Vector3(3f, 0.05f, 5f);
+        var ball = world.CreateObject("ball");
+        ball.Transform.Position = start;
+        var again = Move2D.createMove(ball).createMove_Bounce3(ball, end, 2f, 1f);
+        Assert.Contains(again, used);
+        Assert.Same(again, ball.GetComponent<Move2D>());
+        Assert.True(again.IsMoveRuning);
+        Assert.Equal(0f, again.timeDelta);
+
+        var (fresh, freshBall) = NewBall(start);
+        var newOne = freshBall.AddComponent<Move2D>().createMove_Bounce3(freshBall, end, 2f, 1f);
+        var a = new List<Vector3>();
+        var b2 = new List<Vector3>();
+        int ends = 0;
+        again.OverMove += _ => ends++;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Step(Dt);
+            fresh.Step(Dt);
+            a.Add(ball.Transform.Position);
+            b2.Add(freshBall.Transform.Position);
+        }
+        Assert.Equal(b2, a);
+        Assert.Equal(1, ends);
+        Assert.Equal(120, oldEnds);
+        Assert.Null(ball.GetComponent<Move2D>());
+        Assert.Null(freshBall.GetComponent<Move2D>());
+    }
+
+    [Fact]
+    public void A_mover_on_a_switched_off_ball_waits_then_flies_in_its_place_in_the_order()
+    {
+        var (world, ball) = NewBall(Vector3.Zero);
+        ball.SetActive(false);
+        var mover = Move2D.createMove(ball).createMove_Bounce3(ball, new Vector3(2f, 0.05f, 4f), 2f, 1f);
+        var later = world.CreateObject("later");
+        var other = Move2D.createMove(later).createMove_Bounce3(later, new Vector3(0f, 0.05f, 2f), 2f, 1f);
+        var order = new List<string>();
+        mover.RunTime += (_, _) => order.Add("first");
+        other.RunTime += (_, _) => order.Add("second");
+        for (int i = 0; i < 30; i++) world.Step(Dt);
+        Assert.Equal(Vector3.Zero, ball.Transform.Position);
+        Assert.Equal(0f, mover.timeDelta);
+        Assert.All(order, o => Assert.Equal("second", o));
+
+        ball.SetActive(true);
+        order.Clear();
+        for (int i = 0; i < 30; i++) world.Step(Dt);
+        Assert.True(ball.Transform.Position.Z > 0.5f);
+        Assert.InRange(mover.timeDelta, 29 * Dt, 30.5f * Dt);
+        // The mover made first steps first, as it would have with a per-frame hook of its own.
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => i % 2 == 0 ? "first" : "second"), order.Skip(order.Count - 60));
+    }
+
+    [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_next_mover_still_steps()
+    {
+        var (world, ball) = NewBall(Vector3.Zero);
+        var other = world.CreateObject("other");
+        var failing = Move2D.createMove(ball).createMove_Bounce3(ball, new Vector3(2f, 0.05f, 4f), 2f, 1f);
+        var next = Move2D.createMove(other).createMove_Bounce3(other, new Vector3(0f, 0.05f, 2f), 2f, 1f);
+        failing.RunTime += (_, _) => throw new InvalidOperationException("broken subscriber");
+        var errors = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Exception) errors.Add(e.Message); };
+        Log.MessageLogged += onLog;
+        try
+        {
+            for (int i = 0; i < 10; i++) world.Step(Dt);
+        }
+        finally { Log.MessageLogged -= onLog; }
+        Assert.Equal(10, errors.Count);
+        Assert.Contains("broken subscriber", errors[0]);
+        Assert.Equal(10 * Dt, next.timeDelta, 4);
+        Assert.True(other.Transform.Position.Z > 0f);
+    }
+
     [Theory]
     [InlineData(1f, 0.5f)]   // low throws: half the height
     [InlineData(2.9f, 1.45f)]

@@ -51,7 +51,8 @@ public sealed class SteadyAllocationTests : IDisposable
         int quiet = 0, quietAllocating = 0;
         var sizes = new Dictionary<long, int>();
         var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
-        var movers = new HashSet<Move2D>(world.FindComponents<Move2D>());
+        // A mover is attached again for later flights: a new flight is a mover attached anew (a new creation index).
+        var movers = new HashSet<long>(world.FindComponents<Move2D>().Select(static m => m.CreationIndex));
         long linesBefore = lines;
         for (int i = 0; i < 1800; i++)
         {
@@ -66,7 +67,7 @@ public sealed class SteadyAllocationTests : IDisposable
             host.StepFrame();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             bool newFlight = false;
-            foreach (var m in world.FindComponents<Move2D>()) newFlight |= movers.Add(m);
+            foreach (var m in world.FindComponents<Move2D>()) newFlight |= movers.Add(m.CreationIndex);
             if (lines != before || lineBefore || !ReferenceEquals(gold, data.gold) || store.WriteCount != writes || newFlight) continue;
             quiet++;
             if (bytes > 0) { quietAllocating++; sizes[bytes] = sizes.GetValueOrDefault(bytes) + 1; }
