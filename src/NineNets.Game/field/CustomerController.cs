@@ -97,7 +97,7 @@ public partial class CustomerController : Component
         var ball = currentFireBall;
         // Each ball is hit once: a second swing without a new ball has nothing to send.
         currentFireBall = null;
-        if (ball?.ballObj is not GameObject go || go.IsDestroyed || go.PendingDestroy) return;
+        if (ball?.ballObj is not GameObject go || go.IsDestroyed || go.PendingDestroy || !go.ActiveSelf) return;
         var bc = go.GetOrAddComponent<BallController>();
         go.Transform.Position = PlayPoint;
         bc.RunToTarget(ball, 0);
@@ -129,7 +129,7 @@ public partial class CustomerController : Component
             OnGetOutTweenCallBack();
         }
         isrun = true;
-        Log.Info(FieldText.Line("球打完了", anim?.Speed ?? 0f, ""));
+        Log.Info($"球打完了{anim?.Speed ?? 0f}");
         MessageBus.Send(E_MsgEventType.OnCustomerBallOver, data);
     }
 

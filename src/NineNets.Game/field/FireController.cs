@@ -45,7 +45,7 @@ public sealed class FireController : Component
         _onChangWaiStop = OnQuanBuChangWaiBuffStop;
         _onJinQiuStart = OnQuanBuJinQiuBuffStart;
         _onJinQiuStop = OnQuanBuJinQiuBuffStop;
-        MessageBus.Register(E_MsgEventType.customerArrive, _onArrive);
+        MessageBus.RegisterReader(E_MsgEventType.customerArrive, _onArrive);
         MessageBus.Register(E_MsgEventType.OnQuanBuChangWaiBuffStart, _onChangWaiStart);
         MessageBus.Register(E_MsgEventType.OnQuanBuChangWaiBuffStop, _onChangWaiStop);
         MessageBus.Register(E_MsgEventType.OnQuanBuJinQiuBuffStart, _onJinQiuStart);
@@ -75,7 +75,7 @@ public sealed class FireController : Component
     {
         if (args.Length == 0 || args[0] is not CustomeData batter || batter.e_Platform != stationType) return;
         currentCustomer = batter;
-        Log.Info("角色" + batter.e_Platform + "  发射器" + stationType);
+        Log.Info($"角色{batter.e_Platform}  发射器{stationType}");
         FireBall(1f);
     }
 
@@ -101,7 +101,7 @@ public sealed class FireController : Component
         float r = e_FireBallType == E_FireBallType.quanbujinqiu
             ? World.Random.Range(0f, data.goldenaball)
             : World.Random.Range(0, 99);
-        Log.Info(FieldText.Line("金球出现概率", data.goldenaball, ""));
+        Log.Info($"金球出现概率{data.goldenaball}");
 
         var kinds = ModuleManager.Instance.Get<BallModule>()?.UsableBalls;
         if (kinds == null || kinds.Count < 2)
@@ -116,10 +116,11 @@ public sealed class FireController : Component
             return;
         }
         if (kind.ballType == E_BallEnum.doubleball) GameEvents.RaiseGoldenBallFired();
-        var go = template.Instantiate(World);
+        // The balls come from a pool and go back to it once they have paid.
+        var pool = World.Pools.Create(BallController.FiredPool);
+        var go = pool.Spawn(template, initPos, Quaternion.Identity)!;
         var bc = go.GetOrAddComponent<BallController>();
-        _ = new BallData(kind.ballType, 0, bc, go, kind.appearanceProbability, e_FireBallType);
-        go.Transform.Position = initPos;
+        bc.ReadyToFire(pool, kind.ballType, kind.appearanceProbability, e_FireBallType);
         bc.RunToCustomer(batter);
     }
 

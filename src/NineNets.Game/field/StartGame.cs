@@ -53,7 +53,7 @@ public sealed class StartGame : Component
         _onZhuangTianOver = OnFireLuncherzhuangTianOver;
         _onCreatFire = OnCreatFire;
         _onCreatBallCar = OnCreatBallCar;
-        MessageBus.Register(E_MsgEventType.OnFireLuncherzhuangTianOver, _onZhuangTianOver);
+        MessageBus.RegisterReader(E_MsgEventType.OnFireLuncherzhuangTianOver, _onZhuangTianOver);
         MessageBus.Register(E_MsgEventType.OnCreatFire, _onCreatFire);
         MessageBus.Register(E_MsgEventType.CreatBallCar, _onCreatBallCar);
 
