@@ -362,6 +362,10 @@ public partial class BallController : Component
 
     public void OnNewsBallToTarget(GameObject obj) => Rest();
 
+    /// <summary>Fades the ball's model in over <paramref name="duration"/>, with the tween the ball keeps for its fades.</summary>
+    public void FadeIn(ModelRenderer model, float duration) =>
+        _fadeToReuse = World.Tweens.Fade(model, 1f, duration, _fadeToReuse);
+
     /// <summary>The reward ball's time is up: unless a cart took it, it fades out over a second and goes back to the pool.</summary>
     public void DisappearBall(int n)
     {
