@@ -107,6 +107,16 @@ public partial class BallController : Component
     {
         module = ModuleManager.Instance.Get<MainUIModule>();
         carModule = ModuleManager.Instance.Get<BallCarModule>();
+        // The callbacks of every stage of the ball's life, made with the ball (a pooled ball lives many lives).
+        _onMoveToCustomer = OnMoveToCustomer;
+        _onRunTimeToCustomer = OnRunTimeToCustomer;
+        _overMove = overMove;
+        _overMoveToTarget = overMoveToTarget;
+        _onChangWaiEnd = MoveToChangWai;
+        _hopDone = OnHopDone;
+        _onNewsBallToTarget = OnNewsBallToTarget;
+        _disappear = () => DisappearBall(0);
+        _fadedOut = OnFadedOut;
     }
 
 
@@ -318,7 +328,7 @@ public partial class BallController : Component
             var up = cart?.rotateModel?.Transform.Find("UpPoint");
             var to = up != null ? up.Position : Transform.Position;
             _hopDone ??= OnHopDone;
-            _hopToReuse = World.Tweens.Move(Transform, to, 0.3f, _hopToReuse).SetEase(Ease.OutQuad).OnComplete(_hopDone);
+            _hopToReuse = World.Tweens.Move(Transform, to, 0.3f, carModule?.TakeHop()).SetEase(Ease.OutQuad).OnComplete(_hopDone);
             if (ballData != null) ModuleManager.Instance.Get<BallModule>()?.existingBallList.Remove(ballData);
         }
         else if (ballType == E_BallType.jiangliMovieMuBiao)
@@ -335,6 +345,8 @@ public partial class BallController : Component
     private void OnHopDone()
     {
         Log.Info("动画播放完毕");
+        if (_hopToReuse != null) carModule?.ReturnHop(_hopToReuse);
+        _hopToReuse = null;
         MessageBus.Send(E_MsgEventType.OnBallRunToCar, ballData?.ballType ?? E_BallEnum.ordinar, Transform.Position);
         ReturnToPool();
     }

@@ -144,22 +144,75 @@ public sealed class FireController : Component
     {
         jiazaiTime = 0f;
         ShowBar(true);
-        StartCoroutine(ZhuangTian());
+        // A reload started while one still runs gets a sequence of its own.
+        var sequence = _reloading is { IsDone: false } ? new ReloadSequence(this).Restart() : ZhuangTian();
+        _reloading = World.Coroutines.Start(this, sequence, _reloading);
         if (ZhuangTianSlder != null) ZhuangTianSlder.fillAmount = 0f;
     }
 
-    /// <summary>Reloads, waits for a full ball house, takes the load and calls the next batter.</summary>
-    public IEnumerator ZhuangTian()
-    {
-        while (jiazaiTime < zhuangTianTime)
-        {
-            jiazaiTime += World.Time.DeltaTime;
-            yield return ReloadPoll;
-            if (ZhuangTianSlder != null) ZhuangTianSlder.fillAmount = jiazaiTime / zhuangTianTime;
-        }
-        while (mainUIModule != null && mainUIModule.gameAllData.currentHouseBall < mainUIModule.gameAllData.capacity)
-            yield return ReloadPoll;
+    /// <summary>
+    /// Reloads, waits for a full ball house, takes the load and calls the next batter. The sequence is
+    /// one object per launcher, started anew for each reload (the launcher runs one reload at a time).
+    /// </summary>
+    public IEnumerator ZhuangTian() => (_reload ??= new ReloadSequence(this)).Restart();
 
+    private Coroutine? _reloading;
+    private ReloadSequence? _reload;
+
+    // The reload as a sequence object made once: each pass of the reload loop waits one poll, then
+    // moves the bar; then it waits, a poll at a time, for the ball house to hold a load.
+    private sealed class ReloadSequence(FireController launcher) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            var l = launcher;
+            switch (_step)
+            {
+                case 1:
+                    if (l.ZhuangTianSlder != null) l.ZhuangTianSlder.fillAmount = l.jiazaiTime / l.zhuangTianTime;
+                    goto case 0;
+                case 0:
+                    if (l.jiazaiTime < l.zhuangTianTime)
+                    {
+                        l.jiazaiTime += l.World.Time.DeltaTime;
+                        Current = ReloadPoll;
+                        _step = 1;
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    if (l.mainUIModule != null && l.mainUIModule.gameAllData.currentHouseBall < l.mainUIModule.gameAllData.capacity)
+                    {
+                        Current = ReloadPoll;
+                        _step = 2;
+                        return true;
+                    }
+                    _step = 3;
+                    Current = null;
+                    l.ReloadDone();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The load is taken from the full ball house and the station calls its next batter.</summary>
+    private void ReloadDone()
+    {
         if (mainUIModule != null && currentCustomer != null)
             mainUIModule.gameAllData.currentHouseBall -= currentCustomer.ballMaxValue;
         ShowBar(false);
