@@ -43,8 +43,8 @@ public static class HeadlessBench
             }
         }
         long logLines = 0;
-        Action<LogEntry> count = _ => logLines++;
-        Log.MessageLogged += count;
+        LogLineHandler count = (_, _, _) => logLines++; // the lines' characters: no text is made for counting
+        Log.LineLogged += count;
         int frames = measuredFrames ?? (int)((quick ? 120 : 600) / GameSession.Dt);
         double balls = 0, objects = 0;
         sampler?.Start();
@@ -60,7 +60,7 @@ public static class HeadlessBench
             balls += session.RainBalls;
             objects += session.World.LiveObjectCount;
         }
-        Log.MessageLogged -= count;
+        Log.LineLogged -= count;
         Console.Error.WriteLine($"  {scenario.Name}: {stats.EventfulFrames} of {frames} frames logged; {logLines} lines in all");
         Console.Error.WriteLine($"  {scenario.Name}: {stats.QuietAllocationSummary()}");
         int sampled = Math.Min(frames, 3600);

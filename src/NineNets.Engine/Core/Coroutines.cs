@@ -28,7 +28,12 @@ public sealed class Coroutine
     internal double ResumeAt;       // scaled time at which a WaitForSeconds ends (0: not waiting)
     internal bool WaitingEndOfFrame;
     internal Func<bool>? WaitCondition;
+    // In the scheduler's lists (from when it starts until the step after it ends).
+    internal bool Listed;
     public bool IsDone { get; internal set; }
+
+    /// <summary>True when the sequence has ended and its scheduler holds it no longer: it may then be run again (see <see cref="CoroutineScheduler.Start(Component?, IEnumerator, Coroutine?)"/>).</summary>
+    public bool IsReusable => IsDone && !Listed;
 }
 
 /// <summary>
@@ -47,12 +52,36 @@ public sealed class CoroutineScheduler
 
     public int Count => _running.Count + _added.Count;
 
-    public Coroutine Start(Component? owner, IEnumerator routine)
+    public Coroutine Start(Component? owner, IEnumerator routine) => Start(owner, routine, null);
+
+    /// <summary>
+    /// <see cref="Start(Component?, IEnumerator)"/>, run by <paramref name="reuse"/> when that
+    /// <see cref="Coroutine.IsReusable"/> (a new one otherwise): a sequence started again and again keeps one handle.
+    /// </summary>
+    public Coroutine Start(Component? owner, IEnumerator routine, Coroutine? reuse)
     {
-        var c = new Coroutine { Owner = owner };
+        Coroutine c;
+        if (reuse is { IsReusable: true })
+        {
+            c = reuse;
+            c.Stack.Clear();
+            c.Owner = owner;
+            c.ResumeAt = 0;
+            c.WaitingEndOfFrame = false;
+            c.WaitCondition = null;
+            c.IsDone = false;
+        }
+        else
+        {
+            c = new Coroutine { Owner = owner };
+        }
         c.Stack.Push(routine);
         Step(c, endOfFrame: false);
-        if (!c.IsDone) _added.Add(c);
+        if (!c.IsDone)
+        {
+            c.Listed = true;
+            _added.Add(c);
+        }
         return c;
     }
 
@@ -86,7 +115,14 @@ public sealed class CoroutineScheduler
             }
             Step(c, endOfFrame: false);
         }
-        _running.RemoveAll(static c => c.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (c.IsDone) c.Listed = false;
+            else _running[kept++] = c;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 
     /// <summary>Resumes sequences waiting for the end of the frame (frame step "end-of-frame sequences").</summary>
@@ -151,5 +187,11 @@ public sealed class CoroutineScheduler
         c.IsDone = true;
     }
 
-    internal void Clear() { _running.Clear(); _added.Clear(); }
+    internal void Clear()
+    {
+        foreach (var c in _running) c.Listed = false;
+        foreach (var c in _added) c.Listed = false;
+        _running.Clear();
+        _added.Clear();
+    }
 }

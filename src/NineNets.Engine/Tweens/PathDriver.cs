@@ -9,17 +9,35 @@ namespace NineNets.Engine;
 /// </summary>
 internal sealed class PathDriver : TweenDriver
 {
-    private readonly Transform _target;
-    private readonly Vector3[] _points;
+    private Transform _target;
+    private Vector3[] _points;
     // _distance[i]: path length from the start to _points[i].
-    private readonly float[] _distance;
+    private float[] _distance;
 
     public PathDriver(Transform target, Vector3[] points)
     {
         _target = target;
         _points = new Vector3[points.Length + 1];
         _distance = new float[points.Length + 1];
-        _points[0] = target.Position;
+        Fill(points);
+    }
+
+    /// <summary>Makes the driver new for another path of <paramref name="target"/> (its arrays reused when the path has as many points).</summary>
+    public void Reset(Transform target, Vector3[] points)
+    {
+        _target = target;
+        if (_points.Length != points.Length + 1)
+        {
+            _points = new Vector3[points.Length + 1];
+            _distance = new float[points.Length + 1];
+        }
+        Fill(points);
+    }
+
+    private void Fill(Vector3[] points)
+    {
+        _points[0] = _target.Position;
+        _distance[0] = 0f;
         for (int i = 0; i < points.Length; i++)
         {
             _points[i + 1] = points[i];

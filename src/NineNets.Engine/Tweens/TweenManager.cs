@@ -63,6 +63,18 @@ public sealed class TweenManager
         return Add(target, duration, new PathDriver(Checked(target), points));
     }
 
+    /// <summary><see cref="Path(Transform, Vector3[], float)"/>, run by <paramref name="reuse"/> when that is a path tween that <see cref="Tween.IsReusable"/>.</summary>
+    public Tween Path(Transform target, Vector3[] points, float duration, Tween? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (reuse is { IsReusable: true, Driver: PathDriver driver })
+        {
+            driver.Reset(Checked(target), points);
+            return Readd(reuse, target, duration);
+        }
+        return Path(target, points, duration);
+    }
+
     /// <summary>Tweens the local scale to <paramref name="to"/>.</summary>
     public Tween Scale(Transform target, Vector3 to, float duration) =>
         Add(target, duration, new ScaleDriver(Checked(target), to));

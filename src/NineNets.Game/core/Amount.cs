@@ -48,11 +48,15 @@ public static class Amount
     /// <summary>The decimal text of a value: digits, with a leading "-" for negative values.</summary>
     public static string Print(BigInteger value)
     {
-        var last = Volatile.Read(ref s_lastPrinted);
-        if (last == null || !TryPrintNear(last, value, out string? text)) text = value.ToString(CultureInfo.InvariantCulture);
+        Entry last;
+        lock (Recent) last = s_lastPrinted;
+        if (last.Text == null || !TryPrintNear(last, value, out string? text)) text = value.ToString(CultureInfo.InvariantCulture);
         var entry = new Entry(text, value);
-        Volatile.Write(ref Recent[Slot(text)], entry);
-        Volatile.Write(ref s_lastPrinted, entry);
+        lock (Recent)
+        {
+            Recent[Slot(text)] = entry;
+            s_lastPrinted = entry;
+        }
         return text;
     }
 
@@ -60,7 +64,7 @@ public static class Amount
     // digits, where 20 take half a microsecond). Gold changes by a ball's worth at a time, hundreds of
     // times a frame in a ball rain: its new text is the last one printed with a few digits changed, so
     // it is made from that text, at the cost of copying it.
-    private static Entry? s_lastPrinted;
+    private static Entry s_lastPrinted;
     private const int NearDigits = 40;
     private const int TailDigits = 19;
     private static readonly long MaxNear = 1_000_000_000_000_000_000; // below 10^19, the tail's range
@@ -72,7 +76,7 @@ public static class Amount
     private static bool TryPrintNear(Entry near, BigInteger value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
     {
         text = null;
-        string digits = near.Text;
+        string digits = near.Text!;
         if (digits.Length < NearDigits || near.Value.Sign < 0 || value.Sign < 0) return false;
         var delta = value - near.Value;
         if (delta >= MaxNear || delta <= -MaxNear) return false;
@@ -115,23 +119,25 @@ public static class Amount
 
     // The value of a text is worked out again at every use, but the same text object read again (the
     // gold just printed, a price that has not changed) is looked up by identity in a few recent entries
-    // rather than parsed digit by digit. Strings cannot change, so an entry stays true. Each entry is
-    // replaced whole, so threads that read while another writes see a complete entry or none.
-    private sealed class Entry(string text, BigInteger value)
+    // rather than parsed digit by digit. Strings cannot change, so an entry stays true. The entries are
+    // values in one array (a print makes no object of its own) read and written under its lock, so
+    // threads that read while another writes see a complete entry.
+    private readonly struct Entry(string text, BigInteger value)
     {
-        public readonly string Text = text;
+        public readonly string? Text = text;
         public readonly BigInteger Value = value;
     }
 
     private const int RecentSlots = 64;
-    private static readonly Entry?[] Recent = new Entry?[RecentSlots];
+    private static readonly Entry[] Recent = new Entry[RecentSlots];
 
     private static int Slot(string text) => (RuntimeHelpers.GetHashCode(text) & int.MaxValue) % RecentSlots;
 
     private static bool Known(string text, out BigInteger value)
     {
-        var e = Volatile.Read(ref Recent[Slot(text)]);
-        if (e != null && ReferenceEquals(e.Text, text))
+        Entry e;
+        lock (Recent) e = Recent[Slot(text)];
+        if (ReferenceEquals(e.Text, text))
         {
             value = e.Value;
             return true;
@@ -140,7 +146,10 @@ public static class Amount
         return false;
     }
 
-    private static void Remember(string text, BigInteger value) => Volatile.Write(ref Recent[Slot(text)], new Entry(text, value));
+    private static void Remember(string text, BigInteger value)
+    {
+        lock (Recent) Recent[Slot(text)] = new Entry(text, value);
+    }
 
     /// <summary>True for the text an amount field may hold as a number: one or more decimal digits and nothing else.</summary>
     public static bool IsAmountText(string? text)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NineNets.Engine;
 using NineNets.Field;
 
@@ -7,6 +8,9 @@ namespace NineNets.Core;
 public sealed class CustomerModule : BaseModule
 {
     public List<CustomeData> listCustomeList = new();
+
+    /// <summary>The pool the batters come from and go back to once they have walked out.</summary>
+    public const string BatterPool = "Batters";
 
     /// <summary>
     /// Spawns a batter: appends the record, instantiates its template, links the record and its
@@ -29,7 +33,7 @@ public sealed class CustomerModule : BaseModule
             return;
         }
         listCustomeList.Add(customeData);
-        var go = customeData.customerObj.Instantiate(world);
+        var go = world.Pools.Create(BatterPool).Spawn(customeData.customerObj, Vector3.Zero, Quaternion.Identity)!;
         var ctrl = go.GetOrAddComponent<CustomerController>();
         customeData.ctrl = ctrl;
         ctrl.customeData = customeData;
@@ -40,6 +44,10 @@ public sealed class CustomerModule : BaseModule
     public void Remove(CustomeData customeData)
     {
         listCustomeList.Remove(customeData);
-        if (customeData.ctrl is { IsDestroyed: false } ctrl) ctrl.World.Destroy(ctrl.GameObject);
+        if (customeData.ctrl is not { IsDestroyed: false } ctrl) return;
+        ctrl.Leave();
+        var pool = ctrl.World.Pools.Get(BatterPool);
+        if (pool != null && pool.IsSpawned(ctrl.GameObject)) pool.Despawn(ctrl.GameObject);
+        else ctrl.World.Destroy(ctrl.GameObject);
     }
 }

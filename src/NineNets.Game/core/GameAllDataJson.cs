@@ -110,8 +110,25 @@ public static class GameAllDataJson
     /// <summary>The member names in saved order.</summary>
     public static IEnumerable<string> MemberNames => Members.Select(m => m.Name);
 
-    /// <summary>The record as saved JSON text.</summary>
+    /// <summary>
+    /// The record as saved JSON text. Written into a buffer kept by the thread, so a save makes only the
+    /// text itself; a record with a text that would need escaping (none that play makes) is written by
+    /// the JSON writer instead, to the same form.
+    /// </summary>
     public static string Serialize(GameAllData data)
+    {
+        var w = SaveText.Begin();
+        foreach (var m in Members)
+        {
+            w.Name(m.Name);
+            m.Write(w, data);
+            if (!w.Fits) return SerializeEscaped(data);
+        }
+        return w.End();
+    }
+
+    /// <summary>The record as saved JSON text, by the JSON writer (which escapes what needs it).</summary>
+    public static string SerializeEscaped(GameAllData data)
     {
         var sb = new StringBuilder(3072);
         using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture) { NewLine = "\n" })
@@ -262,6 +279,7 @@ public static class GameAllDataJson
         public virtual string Text(GameAllData data) => "";
         public virtual void CopyValue(GameAllData from, GameAllData to) { }
         public abstract void Write(JsonWriter writer, GameAllData data);
+        public abstract void Write(SaveText writer, GameAllData data);
         /// <summary>Reads the current token into the record; null when it fits, else what was expected.</summary>
         public abstract string? Read(JsonReader reader, GameAllData data);
     }
@@ -275,6 +293,7 @@ public static class GameAllDataJson
         public override void CopyValue(GameAllData from, GameAllData to) => set(to, get(from));
 
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
+        public override void Write(SaveText writer, GameAllData data) => writer.Int(get(data));
 
         public override string? Read(JsonReader reader, GameAllData data)
         {
@@ -301,6 +320,8 @@ public static class GameAllDataJson
             if (float.IsFinite(v)) writer.WriteRawValue(JsonFloat.Format(v));
             else writer.WriteValue(JsonFloat.Format(v));
         }
+
+        public override void Write(SaveText writer, GameAllData data) => writer.Float(get(data));
 
         public override string? Read(JsonReader reader, GameAllData data)
         {
@@ -335,6 +356,7 @@ public static class GameAllDataJson
     private sealed class BoolMember(string name, Func<GameAllData, bool> get, Action<GameAllData, bool> set) : Member(name)
     {
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
+        public override void Write(SaveText writer, GameAllData data) => writer.Bool(get(data));
 
         public override string? Read(JsonReader reader, GameAllData data)
         {
@@ -360,6 +382,7 @@ public static class GameAllDataJson
         public override void CopyValue(GameAllData from, GameAllData to) => set(to, get(from));
 
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
+        public override void Write(SaveText writer, GameAllData data) => writer.String(get(data));
 
         public override string? Read(JsonReader reader, GameAllData data)
         {

@@ -52,7 +52,8 @@ public static class GameEvents
     private static void Raise(Action? handlers)
     {
         if (handlers == null) return;
-        foreach (Action h in handlers.GetInvocationList())
+        // Walked in place: a list of the handlers would be made at every event.
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(); }
             catch (Exception ex) { Engine.Log.Exception(ex); }

@@ -11,6 +11,25 @@ namespace NineNets.Core;
 /// </summary>
 public static class JsonFloat
 {
+    /// <summary><see cref="Format(float)"/> written into <paramref name="destination"/> (at least 40 characters); the length written.</summary>
+    public static int Format(float value, Span<char> destination)
+    {
+        if (float.IsNaN(value)) return Copy("NaN", destination);
+        if (float.IsPositiveInfinity(value)) return Copy("Infinity", destination);
+        if (float.IsNegativeInfinity(value)) return Copy("-Infinity", destination);
+        value.TryFormat(destination, out int written, default, CultureInfo.InvariantCulture);
+        if (!IsWholeNumberText(destination[..written])) return written;
+        destination[written] = '.';
+        destination[written + 1] = '0';
+        return written + 2;
+    }
+
+    private static int Copy(string text, Span<char> destination)
+    {
+        text.AsSpan().CopyTo(destination);
+        return text.Length;
+    }
+
     public static string Format(float value)
     {
         if (float.IsNaN(value)) return "NaN";
@@ -24,7 +43,7 @@ public static class JsonFloat
     }
 
     /// <summary>
-    /// The float a JSON number read as a double stands for. A text written by <see cref="Format"/>
+    /// The float a JSON number read as a double stands for. A text written by <see cref="Format(float)"/>
     /// names exactly one float; rounding the double to float can, in rare cases, land next to it
     /// (the decimal was rounded twice), so the neighbours are checked as well.
     /// </summary>
@@ -39,7 +58,7 @@ public static class JsonFloat
         return f;
     }
 
-    /// <summary>The value of one of the non-finite texts <see cref="Format"/> writes, if it is one.</summary>
+    /// <summary>The value of one of the non-finite texts <see cref="Format(float)"/> writes, if it is one.</summary>
     public static bool TryParseNonFinite(string? text, out float value)
     {
         switch (text)

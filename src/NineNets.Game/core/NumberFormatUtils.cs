@@ -44,4 +44,36 @@ public static class NumberFormatUtils
             _ => digits[..3],
         };
     }
+
+    /// <summary>
+    /// The number part and unit of <see cref="FormatNum"/> together ("5.2K"), written into
+    /// <paramref name="buffer"/> without making a text; false for the amounts beyond the ladder (and a
+    /// buffer too small), which it leaves to <see cref="FormatNum"/>.
+    /// </summary>
+    public static bool TryFormatShort(BigInteger num, Span<char> buffer, out int length)
+    {
+        length = 0;
+        if (num.Sign < 0 || num >= Ladder) return false;
+        Span<char> digits = stackalloc char[20];
+        if (!num.TryFormat(digits, out int count, default, CultureInfo.InvariantCulture)) return false;
+        if (num <= 1000)
+        {
+            if (count > buffer.Length) return false;
+            digits[..count].CopyTo(buffer);
+            length = count;
+            return true;
+        }
+        string unit = Units[(count - 1) / 3 - 1];
+        int n;
+        switch ((count - 1) % 3)
+        {
+            case 0 when count == 4: buffer[0] = digits[0]; buffer[1] = '.'; buffer[2] = digits[1]; n = 3; break;
+            case 0: buffer[0] = digits[0]; buffer[1] = '.'; buffer[2] = digits[1]; buffer[3] = digits[2]; n = 4; break;
+            case 1: buffer[0] = digits[0]; buffer[1] = digits[1]; buffer[2] = '.'; buffer[3] = digits[2]; n = 4; break;
+            default: digits[..3].CopyTo(buffer); n = 3; break;
+        }
+        unit.AsSpan().CopyTo(buffer[n..]);
+        length = n + unit.Length;
+        return true;
+    }
 }

@@ -72,11 +72,24 @@ public static class NumberNotation
     {
         if (notation == Notation.Short)
         {
+            Span<char> text = stackalloc char[48];
+            if (NumberFormatUtils.TryFormatShort(value, text, out int length)) return Reuse(text[..length]);
             string number = NumberFormatUtils.FormatNum(value, out string unit);
             if (unit == "xx") return Scientific(value);
             return unit.Length == 0 ? number : number + unit;
         }
         return notation == Notation.Engineering ? Engineering(value) : Scientific(value);
+    }
+
+    // The last short text made on this thread: the gold counter shows the same "5.2K" for many
+    // changes of the gold, and each would otherwise make the same text again.
+    [ThreadStatic] private static string? t_lastShort;
+
+    private static string Reuse(ReadOnlySpan<char> text)
+    {
+        var last = t_lastShort;
+        if (last != null && text.SequenceEqual(last)) return last;
+        return t_lastShort = new string(text);
     }
 
     /// <summary>The formatter's own text, number part and unit, overflow text included (for the log's check of it).</summary>

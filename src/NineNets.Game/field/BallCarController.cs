@@ -64,7 +64,7 @@ public partial class BallCarController : Component
         _onSpeedStart = OnSpeedAddBuffStart;
         MessageBus.Register(E_MsgEventType.OnModelClick, _onModelClick);
         MessageBus.Register(E_MsgEventType.OnSpeedAddBuffStop, _onSpeedStop);
-        MessageBus.Register(E_MsgEventType.OnBallMoveTarget, _onBallMoveTarget);
+        MessageBus.RegisterReader(E_MsgEventType.OnBallMoveTarget, _onBallMoveTarget);
         MessageBus.Register(E_MsgEventType.OnSpeedAddBuffStart, _onSpeedStart);
 
         ballModule = ModuleManager.Instance.Get<BallModule>();
@@ -153,7 +153,7 @@ public partial class BallCarController : Component
             float x = World.Random.Range(-5, 17);
             float z = World.Random.Range(0.81f, 6.42f);
             ranDomTarget = new Vector3(x, DriveHeight, z);
-            Log.Info("切换目标" + FieldText.Vec(ranDomTarget));
+            Log.Info($"切换目标({ranDomTarget.X:F2}, {ranDomTarget.Y:F2}, {ranDomTarget.Z:F2})");
         }
     }
 

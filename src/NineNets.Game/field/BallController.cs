@@ -14,6 +14,8 @@ namespace NineNets.Field;
 public partial class BallController : Component
 {
     public const string RainPool = "Shapes";
+    /// <summary>The pool the launchers' balls come from and go back to once they have paid.</summary>
+    public const string FiredPool = "Balls";
     /// <summary>A cart takes a ball closer than this to its body.</summary>
     public const float Reach = 1f;
 
@@ -97,6 +99,10 @@ public partial class BallController : Component
     private OverMoveEventHandler? _onMoveToCustomer, _overMove, _overMoveToTarget, _onChangWaiEnd, _onNewsBallToTarget;
     private Action? _disappear, _fadedOut, _hopDone;
     private TimerHandle? _disappearTimer;
+    // A fired ball's pool, its record (one per ball object, refilled for each shot) and its hop into a cart.
+    private SpawnPool? _pool;
+    private BallData? _ownData;
+    private Tween? _hopToReuse;
     private TimerHandle? _timerToReuse;
     private Tween? _fadeToReuse;
     private Tween? _fade;
@@ -105,10 +111,49 @@ public partial class BallController : Component
     {
         module = ModuleManager.Instance.Get<MainUIModule>();
         carModule = ModuleManager.Instance.Get<BallCarModule>();
+        // The callbacks of every stage of the ball's life, made with the ball (a pooled ball lives many lives).
+        _onMoveToCustomer = OnMoveToCustomer;
+        _onRunTimeToCustomer = OnRunTimeToCustomer;
+        _overMove = overMove;
+        _overMoveToTarget = overMoveToTarget;
+        _onChangWaiEnd = MoveToChangWai;
+        _hopDone = OnHopDone;
+        _onNewsBallToTarget = OnNewsBallToTarget;
+        _disappear = () => DisappearBall(0);
+        _fadedOut = OnFadedOut;
     }
 
 
     private GameAllData? Data => module?.gameAllData;
+
+    /// <summary>
+    /// Makes a ball just taken from <paramref name="pool"/> (new or used before) a fresh shot of the
+    /// given kind and launch mode: its record is refilled and what its last life left is cleared.
+    /// </summary>
+    public BallData ReadyToFire(SpawnPool pool, E_BallEnum kind, float appearanceProbability, E_FireBallType mode)
+    {
+        _pool = pool;
+        if (_ownData == null) _ownData = new BallData(kind, 0, this, GameObject, appearanceProbability, mode);
+        else
+        {
+            var d = _ownData;
+            d.ballType = kind;
+            d.ballId = 0;
+            d.bc = this;
+            d.score = 0;
+            d.ballObj = GameObject;
+            d.appearanceProbability = appearanceProbability;
+            d.e_FireBallType = mode;
+            ballData = d;
+        }
+        ballType = E_BallType.qifei;
+        currentCustomerData = null;
+        isBeiXiShou = false;
+        findToCar = false;
+        DisTest = 0f;
+        _resting = false;
+        return _ownData;
+    }
 
     /// <summary>The throw: an arc from the launcher to the batter's bat in 1 / ballSpeed seconds.</summary>
     public void RunToCustomer(CustomeData currentCustomer)
@@ -121,7 +166,7 @@ public partial class BallController : Component
         _mover = Move2D.createMove(GameObject).createMove_CurveUpDown(GameObject, end, time, 1f);
         _resting = false;
         ReachChanged();
-        Log.Info(FieldText.Line("", time, "            飞向顾客"));
+        Log.Info($"{time}            飞向顾客");
         _onMoveToCustomer ??= OnMoveToCustomer;
         _onRunTimeToCustomer ??= OnRunTimeToCustomer;
         _mover.OverMove += _onMoveToCustomer;
@@ -187,7 +232,7 @@ public partial class BallController : Component
         Rest();
         ballType = E_BallType.luodi;
         if (ballData != null) MessageBus.Send(E_MsgEventType.OnBallMoveTarget, ballData);
-        Log.Info(FieldText.Line(GameObject.Name, "到了随机目的地"));
+        Log.Info($"{GameObject.Name}到了随机目的地");
     }
 
     /// <summary>A bounce to a given point of the field (not used by the game itself).</summary>
@@ -233,7 +278,7 @@ public partial class BallController : Component
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
         MessageBus.Send(E_MsgEventType.RefeshCurrentBallHouseValueChange);
-        World.Destroy(GameObject);
+        ReturnToPool();
     }
 
     /// <summary>
@@ -287,7 +332,7 @@ public partial class BallController : Component
             var up = cart?.rotateModel?.Transform.Find("UpPoint");
             var to = up != null ? up.Position : Transform.Position;
             _hopDone ??= OnHopDone;
-            World.Tweens.Move(Transform, to, 0.3f).SetEase(Ease.OutQuad).OnComplete(_hopDone);
+            _hopToReuse = World.Tweens.Move(Transform, to, 0.3f, carModule?.TakeHop()).SetEase(Ease.OutQuad).OnComplete(_hopDone);
             if (ballData != null) ModuleManager.Instance.Get<BallModule>()?.existingBallList.Remove(ballData);
         }
         else if (ballType == E_BallType.jiangliMovieMuBiao)
@@ -296,7 +341,7 @@ public partial class BallController : Component
             _disappearTimer?.Cancel();
             _disappearTimer = null;
             ReturnToPool();
-            Log.Info(FieldText.Line(Name, "被车吸收了"));
+            Log.Info($"{Name}被车吸收了");
         }
         MessageBus.Send(E_MsgEventType.OnGoldValueChange);
     }
@@ -304,8 +349,10 @@ public partial class BallController : Component
     private void OnHopDone()
     {
         Log.Info("动画播放完毕");
+        if (_hopToReuse != null) carModule?.ReturnHop(_hopToReuse);
+        _hopToReuse = null;
         MessageBus.Send(E_MsgEventType.OnBallRunToCar, ballData?.ballType ?? E_BallEnum.ordinar, Transform.Position);
-        World.Destroy(GameObject);
+        ReturnToPool();
     }
 
     /// <summary>A reward ball's flight: catchable at once, in the air too; it fades after rainBallAppearTime if no cart comes.</summary>
@@ -331,6 +378,10 @@ public partial class BallController : Component
 
     public void OnNewsBallToTarget(GameObject obj) => Rest();
 
+    /// <summary>Fades the ball's model in over <paramref name="duration"/>, with the tween the ball keeps for its fades.</summary>
+    public void FadeIn(ModelRenderer model, float duration) =>
+        _fadeToReuse = World.Tweens.Fade(model, 1f, duration, _fadeToReuse);
+
     /// <summary>The reward ball's time is up: unless a cart took it, it fades out over a second and goes back to the pool.</summary>
     public void DisappearBall(int n)
     {
@@ -346,13 +397,16 @@ public partial class BallController : Component
     {
         _fade = null;
         if (isBeiXiShou) return;
-        Log.Info(FieldText.Line(Name, "准备被吸收了"));
+        Log.Info($"{Name}准备被吸收了");
         ReturnToPool();
     }
 
+    /// <summary>Back into the pool the ball came from (a fired ball's, or the rain's); a ball of none is destroyed.</summary>
     private void ReturnToPool()
     {
-        var pool = World.Pools.Get(RainPool);
+        // A fired ball waits in its pool as one not yet in play.
+        if (_pool != null) ballType = E_BallType.qifei;
+        var pool = _pool ?? World.Pools.Get(RainPool);
         if (pool != null && pool.IsSpawned(GameObject)) pool.Despawn(GameObject);
         else World.Destroy(GameObject);
     }

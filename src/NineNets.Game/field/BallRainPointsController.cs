@@ -104,7 +104,7 @@ public sealed class BallRainPointsController : Component
                 float z = World.Random.Range(0.45f, 7.3f);
                 bc.NewsBallRun(new Vector3(x, FieldLayout.LandY, z));
                 var model = go.GetComponent<ModelRenderer>();
-                if (model != null) World.Tweens.Fade(model, 1f, 0.3f);
+                if (model != null) bc.FadeIn(model, 0.3f);
             }
         }
         if (isrun) Invoke(_wave!, WaveInterval);

@@ -44,6 +44,15 @@ public sealed class BatterPose : Component
         _lastPos = Transform.Position;
     }
 
+    /// <summary>A batter back from the pool starts its pose afresh, as a new one would, from where it stands now.</summary>
+    public void Restart()
+    {
+        _unposed = 0f;
+        _yaw = 0f;
+        _idleClock = 0f;
+        _lastPos = Transform.Position;
+    }
+
     protected override void OnLateUpdate()
     {
         if (_anim == null || _model == null || _torso == null || _swing == null || _legL == null || _legR == null) return;

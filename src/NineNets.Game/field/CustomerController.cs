@@ -28,6 +28,7 @@ public partial class CustomerController : Component
     public AnimatorStateInfo animatorInfo;
 
     private Action<int, object[]>? _onModelClick;
+    private Action? _onArrived, _onWalkedOut;
     private Transform? _playPoint;
 
     /// <summary>Where the bat meets the ball (the child "playPoint"), or the batter's own position.</summary>
@@ -40,16 +41,20 @@ public partial class CustomerController : Component
         if (data == null) return;
         platform = data.e_Platform;
         anim = GetComponent<Animator>();
+        if (anim != null) anim.Speed = 1f; // a batter back from the pool walks in at the speed of a new one
         anim?.Play(WalkState, -1, 0f);
         isrun = true;
+        currentFireBall = null;
 
         Transform.Position = FieldLayout.Entrance;
+        GetComponent<BatterPose>()?.Restart();
         var path = data.inPath ?? Array.Empty<Vector3>();
         if (path.Length > 0)
         {
             // The walk lasts the straight distance to the crease over the walking speed, however the path winds.
             float time = Vector3.Distance(FieldLayout.Entrance, path[^1]) / data.runSpeed;
-            getInToTween = World.Tweens.Path(Transform, path, time).SetEase(Ease.OutQuad).OnComplete(OnTweenCallBack);
+            _onArrived ??= OnTweenCallBack;
+            getInToTween = World.Tweens.Path(Transform, path, time, getInToTween).SetEase(Ease.OutQuad).OnComplete(_onArrived);
         }
         else
         {
@@ -97,7 +102,7 @@ public partial class CustomerController : Component
         var ball = currentFireBall;
         // Each ball is hit once: a second swing without a new ball has nothing to send.
         currentFireBall = null;
-        if (ball?.ballObj is not GameObject go || go.IsDestroyed || go.PendingDestroy) return;
+        if (ball?.ballObj is not GameObject go || go.IsDestroyed || go.PendingDestroy || !go.ActiveSelf) return;
         var bc = go.GetOrAddComponent<BallController>();
         go.Transform.Position = PlayPoint;
         bc.RunToTarget(ball, 0);
@@ -106,13 +111,56 @@ public partial class CustomerController : Component
     public void ChangeIdle() => anim?.Play(IdleState, -1, 0f);
 
     /// <summary>The allotment is used up: the batter leaves after a short pause.</summary>
-    public void EndBall() => StartCoroutine(ChangeWalk());
-
-    public IEnumerator ChangeWalk()
+    public void EndBall()
     {
-        yield return LeaveDelay;
+        // Leaving again while a leave still runs gets a sequence of its own.
+        var sequence = _leaving is { IsDone: false } ? new LeaveSequence(this).Restart() : ChangeWalk();
+        _leaving = World.Coroutines.Start(this, sequence, _leaving);
+    }
+
+    private Coroutine? _leaving;
+    private LeaveSequence? _leave;
+
+    /// <summary>A short pause, then the walk out (one sequence object per batter, started anew each time it leaves).</summary>
+    public IEnumerator ChangeWalk() => (_leave ??= new LeaveSequence(this)).Restart();
+
+    private sealed class LeaveSequence(CustomerController batter) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = LeaveDelay;
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                Current = null;
+                batter.WalkOut();
+            }
+            return false;
+        }
+    }
+
+    private void WalkOut()
+    {
         var data = customeData;
-        if (data == null) yield break;
+        if (data == null) return;
         if (anim != null)
         {
             anim.Speed = data.runSpeed * 1.1f;
@@ -122,14 +170,15 @@ public partial class CustomerController : Component
         if (path.Length > 0)
         {
             float time = Vector3.Distance(Transform.Position, path[^1]) / data.runSpeed;
-            getOutToTween = World.Tweens.Path(Transform, path, time).SetEase(Ease.OutQuad).OnComplete(OnGetOutTweenCallBack);
+            _onWalkedOut ??= OnGetOutTweenCallBack;
+            getOutToTween = World.Tweens.Path(Transform, path, time, getOutToTween).SetEase(Ease.OutQuad).OnComplete(_onWalkedOut);
         }
         else
         {
             OnGetOutTweenCallBack();
         }
         isrun = true;
-        Log.Info(FieldText.Line("球打完了", anim?.Speed ?? 0f, ""));
+        Log.Info($"球打完了{anim?.Speed ?? 0f}");
         MessageBus.Send(E_MsgEventType.OnCustomerBallOver, data);
     }
 
@@ -155,6 +204,12 @@ public partial class CustomerController : Component
     {
         var collider = GetComponent<BoxCollider>();
         if (collider != null) collider.Enabled = true;
+    }
+
+    /// <summary>The batter has walked out and leaves the field (back to its pool): it hears touches no longer.</summary>
+    public void Leave()
+    {
+        if (_onModelClick != null) MessageBus.Unregister(E_MsgEventType.OnModelClick, _onModelClick);
     }
 
     protected override void OnDestroyed()

@@ -45,7 +45,7 @@ public sealed class FireController : Component
         _onChangWaiStop = OnQuanBuChangWaiBuffStop;
         _onJinQiuStart = OnQuanBuJinQiuBuffStart;
         _onJinQiuStop = OnQuanBuJinQiuBuffStop;
-        MessageBus.Register(E_MsgEventType.customerArrive, _onArrive);
+        MessageBus.RegisterReader(E_MsgEventType.customerArrive, _onArrive);
         MessageBus.Register(E_MsgEventType.OnQuanBuChangWaiBuffStart, _onChangWaiStart);
         MessageBus.Register(E_MsgEventType.OnQuanBuChangWaiBuffStop, _onChangWaiStop);
         MessageBus.Register(E_MsgEventType.OnQuanBuJinQiuBuffStart, _onJinQiuStart);
@@ -75,7 +75,7 @@ public sealed class FireController : Component
     {
         if (args.Length == 0 || args[0] is not CustomeData batter || batter.e_Platform != stationType) return;
         currentCustomer = batter;
-        Log.Info("角色" + batter.e_Platform + "  发射器" + stationType);
+        Log.Info($"角色{batter.e_Platform}  发射器{stationType}");
         FireBall(1f);
     }
 
@@ -101,7 +101,7 @@ public sealed class FireController : Component
         float r = e_FireBallType == E_FireBallType.quanbujinqiu
             ? World.Random.Range(0f, data.goldenaball)
             : World.Random.Range(0, 99);
-        Log.Info(FieldText.Line("金球出现概率", data.goldenaball, ""));
+        Log.Info($"金球出现概率{data.goldenaball}");
 
         var kinds = ModuleManager.Instance.Get<BallModule>()?.UsableBalls;
         if (kinds == null || kinds.Count < 2)
@@ -116,10 +116,11 @@ public sealed class FireController : Component
             return;
         }
         if (kind.ballType == E_BallEnum.doubleball) GameEvents.RaiseGoldenBallFired();
-        var go = template.Instantiate(World);
+        // The balls come from a pool and go back to it once they have paid.
+        var pool = World.Pools.Create(BallController.FiredPool);
+        var go = pool.Spawn(template, initPos, Quaternion.Identity)!;
         var bc = go.GetOrAddComponent<BallController>();
-        _ = new BallData(kind.ballType, 0, bc, go, kind.appearanceProbability, e_FireBallType);
-        go.Transform.Position = initPos;
+        bc.ReadyToFire(pool, kind.ballType, kind.appearanceProbability, e_FireBallType);
         bc.RunToCustomer(batter);
     }
 
@@ -143,22 +144,75 @@ public sealed class FireController : Component
     {
         jiazaiTime = 0f;
         ShowBar(true);
-        StartCoroutine(ZhuangTian());
+        // A reload started while one still runs gets a sequence of its own.
+        var sequence = _reloading is { IsDone: false } ? new ReloadSequence(this).Restart() : ZhuangTian();
+        _reloading = World.Coroutines.Start(this, sequence, _reloading);
         if (ZhuangTianSlder != null) ZhuangTianSlder.fillAmount = 0f;
     }
 
-    /// <summary>Reloads, waits for a full ball house, takes the load and calls the next batter.</summary>
-    public IEnumerator ZhuangTian()
-    {
-        while (jiazaiTime < zhuangTianTime)
-        {
-            jiazaiTime += World.Time.DeltaTime;
-            yield return ReloadPoll;
-            if (ZhuangTianSlder != null) ZhuangTianSlder.fillAmount = jiazaiTime / zhuangTianTime;
-        }
-        while (mainUIModule != null && mainUIModule.gameAllData.currentHouseBall < mainUIModule.gameAllData.capacity)
-            yield return ReloadPoll;
+    /// <summary>
+    /// Reloads, waits for a full ball house, takes the load and calls the next batter. The sequence is
+    /// one object per launcher, started anew for each reload (the launcher runs one reload at a time).
+    /// </summary>
+    public IEnumerator ZhuangTian() => (_reload ??= new ReloadSequence(this)).Restart();
 
+    private Coroutine? _reloading;
+    private ReloadSequence? _reload;
+
+    // The reload as a sequence object made once: each pass of the reload loop waits one poll, then
+    // moves the bar; then it waits, a poll at a time, for the ball house to hold a load.
+    private sealed class ReloadSequence(FireController launcher) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            var l = launcher;
+            switch (_step)
+            {
+                case 1:
+                    if (l.ZhuangTianSlder != null) l.ZhuangTianSlder.fillAmount = l.jiazaiTime / l.zhuangTianTime;
+                    goto case 0;
+                case 0:
+                    if (l.jiazaiTime < l.zhuangTianTime)
+                    {
+                        l.jiazaiTime += l.World.Time.DeltaTime;
+                        Current = ReloadPoll;
+                        _step = 1;
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    if (l.mainUIModule != null && l.mainUIModule.gameAllData.currentHouseBall < l.mainUIModule.gameAllData.capacity)
+                    {
+                        Current = ReloadPoll;
+                        _step = 2;
+                        return true;
+                    }
+                    _step = 3;
+                    Current = null;
+                    l.ReloadDone();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The load is taken from the full ball house and the station calls its next batter.</summary>
+    private void ReloadDone()
+    {
         if (mainUIModule != null && currentCustomer != null)
             mainUIModule.gameAllData.currentHouseBall -= currentCustomer.ballMaxValue;
         ShowBar(false);

@@ -24,6 +24,6 @@ public sealed class MoveForTime : Component
         float dt = World.Time.DeltaTime;
         Transform.Position = MathUtil.MoveTowards(Transform.Position, cube1.Transform.Position, speed * dt);
         runtimes += dt;
-        Log.Info(FieldText.Line(" 时间", runtimes, ""));
+        Log.Info($" 时间{runtimes}");
     }
 }

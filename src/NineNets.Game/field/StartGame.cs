@@ -53,7 +53,7 @@ public sealed class StartGame : Component
         _onZhuangTianOver = OnFireLuncherzhuangTianOver;
         _onCreatFire = OnCreatFire;
         _onCreatBallCar = OnCreatBallCar;
-        MessageBus.Register(E_MsgEventType.OnFireLuncherzhuangTianOver, _onZhuangTianOver);
+        MessageBus.RegisterReader(E_MsgEventType.OnFireLuncherzhuangTianOver, _onZhuangTianOver);
         MessageBus.Register(E_MsgEventType.OnCreatFire, _onCreatFire);
         MessageBus.Register(E_MsgEventType.CreatBallCar, _onCreatBallCar);
 
@@ -180,13 +180,23 @@ public sealed class StartGame : Component
             power = data.power,
             e_CustomAppearance = E_CustomAppearance.qiumao,
             e_Platform = station,
-            inPath = GetObjChildPos(ins),
-            outPath = GetObjChildPos(outs),
+            inPath = PathOf(ins),
+            outPath = PathOf(outs),
             id = 1,
             customerObj = template,
         };
         customerModule.CreatCustomer(record);
         if (record.ctrl != null && target != null) record.ctrl.SetBallValue(target.Transform.Position);
+    }
+
+    // The way-points of each path anchor, read once: they never move, and every batter of a station
+    // walks the same two paths (the batters only read them).
+    private readonly Dictionary<GameObject, Vector3[]> _paths = new();
+
+    private Vector3[] PathOf(GameObject anchor)
+    {
+        if (!_paths.TryGetValue(anchor, out var points)) _paths[anchor] = points = GetObjChildPos(anchor);
+        return points;
     }
 
     /// <summary>The world positions of the object's direct children, in child order.</summary>
@@ -202,7 +212,7 @@ public sealed class StartGame : Component
     public Template? GetRandomValueObj()
     {
         int n = World.Random.Range(1, 5);
-        Log.Info("!!!!!!!!!!!!!!!!!!!" + n);
+        Log.Info($"!!!!!!!!!!!!!!!!!!!{n}");
         return n switch
         {
             1 => customer1,

@@ -41,13 +41,25 @@ public sealed class OutLog : Component
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     // The one callback that fills the two lists below: process-wide with them, so that a newer world's log
     // takes the lines over from an older one's rather than both filling the same lists.
-    private static Action<LogEntry>? s_registered;
+    private static LogLineHandler? s_registered;
     private int _warned;
 
     /// <summary>The lines shown on screen, oldest first; at most 21.</summary>
     public static readonly List<string> mLines = new();
-    /// <summary>Messages waiting to be appended to the file, oldest first.</summary>
-    public static readonly List<string> mWriteTxt = new();
+    // The characters of the lines waiting to be appended to the file, each ended by '\n': kept as
+    // characters in one reused buffer, so a line costs no string of its own.
+    private static char[] s_waiting = new char[4096];
+    private static int s_waitingLength;
+
+    /// <summary>Messages waiting to be appended to the file, oldest first (a snapshot).</summary>
+    public static IReadOnlyList<string> mWriteTxt
+    {
+        get
+        {
+            lock (s_gate)
+                return s_waitingLength == 0 ? Array.Empty<string>() : new string(s_waiting, 0, s_waitingLength - 1).Split('\n');
+        }
+    }
 
     /// <summary>Full path of the log file; empty when the world has no data folder.</summary>
     public string outpath = "";
@@ -65,10 +77,10 @@ public sealed class OutLog : Component
     {
         lock (s_gate)
         {
-            if (s_registered != null) EngineLog.MessageLogged -= s_registered;
+            if (s_registered != null) EngineLog.LineLogged -= s_registered;
             s_registered = null;
             mLines.Clear();
-            mWriteTxt.Clear();
+            s_waitingLength = 0;
         }
     }
 
@@ -95,9 +107,9 @@ public sealed class OutLog : Component
         lock (s_gate)
         {
             // Replaces the callback an earlier instance registered.
-            if (s_registered != null) EngineLog.MessageLogged -= s_registered;
-            s_registered = OnMessageLogged;
-            EngineLog.MessageLogged += s_registered;
+            if (s_registered != null) EngineLog.LineLogged -= s_registered;
+            s_registered = OnLineLogged;
+            EngineLog.LineLogged += s_registered;
         }
         EngineLog.Info("Nine Nets: seed " + World.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (replacedLink != null)
@@ -124,13 +136,13 @@ public sealed class OutLog : Component
         lock (_fileGate) CloseFile();
         lock (s_gate)
         {
-            if (s_registered != (Action<LogEntry>)OnMessageLogged) return;
-            EngineLog.MessageLogged -= s_registered;
+            if (s_registered != (LogLineHandler)OnLineLogged) return;
+            EngineLog.LineLogged -= s_registered;
             s_registered = null;
         }
     }
 
-    private void OnMessageLogged(LogEntry entry) => HandleLog(entry.Message, entry.StackTrace ?? "", entry.Level);
+    private void OnLineLogged(LogLevel level, ReadOnlySpan<char> message, string? stackTrace) => HandleLog(message, stackTrace ?? "", level);
 
     /// <summary>Whether the overlay is drawn.</summary>
     public bool ShowsOverlay => _showOverlay;
@@ -139,13 +151,23 @@ public sealed class OutLog : Component
     /// The log callback: every message to the file; errors and exceptions also to the screen, followed by
     /// their stack trace when they have one (a line without one adds no empty line).
     /// </summary>
-    public void HandleLog(string logString, string stackTrace, LogLevel type)
+    public void HandleLog(string logString, string stackTrace, LogLevel type) => HandleLog(logString.AsSpan(), stackTrace, type);
+
+    /// <inheritdoc cref="HandleLog(string, string, LogLevel)"/>
+    public void HandleLog(ReadOnlySpan<char> logString, string stackTrace, LogLevel type)
     {
-        lock (s_gate) mWriteTxt.Add(logString);
+        lock (s_gate)
+        {
+            int need = s_waitingLength + logString.Length + 1;
+            if (need > s_waiting.Length) Array.Resize(ref s_waiting, Math.Max(s_waiting.Length * 2, need));
+            logString.CopyTo(s_waiting.AsSpan(s_waitingLength));
+            s_waitingLength += logString.Length;
+            s_waiting[s_waitingLength++] = '\n';
+        }
         if (_writeThrough) Flush();
         if (type is LogLevel.Error or LogLevel.Exception)
         {
-            Log(new object?[] { logString });
+            Log(new object?[] { logString.ToString() });
             if (!string.IsNullOrEmpty(stackTrace)) Log(new object?[] { stackTrace });
         }
     }
@@ -177,37 +199,32 @@ public sealed class OutLog : Component
     {
         lock (_fileGate)
         {
-            int count;
+            int length;
             lock (s_gate)
             {
-                count = mWriteTxt.Count;
-                if (count == 0) return;
-                _writing.Clear();
-                for (int i = 0; i < count; i++) _writing.Add(mWriteTxt[i]);
+                // The waiting lines are taken over whole; anything logged meanwhile waits for the next flush.
+                length = s_waitingLength;
+                if (length == 0) return;
+                if (_writing.Length < length) _writing = new char[Math.Max(_writing.Length * 2, length)];
+                s_waiting.AsSpan(0, length).CopyTo(_writing);
+                s_waitingLength = 0;
             }
-            if (outpath.Length > 0) Append(_writing);
-            _writing.Clear();
-            // The lines written are the first ones of the list: anything logged meanwhile came after them.
-            lock (s_gate) mWriteTxt.RemoveRange(0, Math.Min(count, mWriteTxt.Count));
+            if (outpath.Length > 0) Append(_writing.AsSpan(0, length));
         }
     }
 
-    private readonly List<string> _writing = new();
+    private char[] _writing = new char[4096];
     // Kept open between frames: opening the file is what a frame of log lines used to cost most.
     private FileStream? _file;
     private long _fileBytes;
     private byte[] _buffer = new byte[4096];
 
-    private void Append(List<string> lines)
+    /// <summary>Appends lines, each already ended by '\n', in one write.</summary>
+    private void Append(ReadOnlySpan<char> lines)
     {
-        int length = 0;
-        foreach (var line in lines)
-        {
-            int most = Utf8NoBom.GetMaxByteCount(line.Length) + 1;
-            if (length + most > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, length + most));
-            length += Utf8NoBom.GetBytes(line, 0, line.Length, _buffer, length);
-            _buffer[length++] = (byte)'\n';
-        }
+        int most = Utf8NoBom.GetMaxByteCount(lines.Length);
+        if (most > _buffer.Length) _buffer = new byte[Math.Max(_buffer.Length * 2, most)];
+        int length = Utf8NoBom.GetBytes(lines, _buffer);
         try
         {
             if (_file != null && _fileBytes + length > MaxFileBytes && _fileBytes > 0)

@@ -53,7 +53,7 @@ public sealed class PlayStatsCounter : Component
     protected override void OnStart()
     {
         _stats = Load(World.Store);
-        MessageBus.Register(E_MsgEventType.OnLaucheFire, _onFire);
+        MessageBus.RegisterReader(E_MsgEventType.OnLaucheFire, _onFire);
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.BallHitOut += OnBallHitOut;
         GameEvents.GoldenBallFired += OnGoldenBall;

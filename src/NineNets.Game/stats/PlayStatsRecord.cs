@@ -26,21 +26,18 @@ public sealed class PlayStatsRecord
 
     public PlayStatsRecord Clone() => (PlayStatsRecord)MemberwiseClone();
 
-    public string ToJson()
-    {
-        var o = new JObject
-        {
-            ["secondsPlayed"] = Math.Round(SecondsPlayed, 3),
-            ["ballsFired"] = BallsFired,
-            ["ballsHitOut"] = BallsHitOut,
-            ["goldenBalls"] = GoldenBalls,
-            ["goldEarned"] = Print(GoldEarned),
-            ["goldSpent"] = Print(GoldSpent),
-            ["cartsUnloaded"] = CartsUnloaded,
-            ["bestOfflineEarning"] = Print(BestOfflineEarning),
-        };
-        return o.ToString(Formatting.None);
-    }
+    /// <summary>The stored form: one compact JSON object (written into a reused buffer; the text is its one object).</summary>
+    public string ToJson() =>
+        CompactJson.Begin().StartObject()
+            .Name("secondsPlayed").Number(Math.Round(SecondsPlayed, 3))
+            .Name("ballsFired").Number(BallsFired)
+            .Name("ballsHitOut").Number(BallsHitOut)
+            .Name("goldenBalls").Number(GoldenBalls)
+            .Name("goldEarned").Amount(GoldEarned)
+            .Name("goldSpent").Amount(GoldSpent)
+            .Name("cartsUnloaded").Number(CartsUnloaded)
+            .Name("bestOfflineEarning").Amount(BestOfflineEarning)
+            .EndObject().End();
 
     public static bool TryParse(string? text, [NotNullWhen(true)] out PlayStatsRecord? stats, [NotNullWhen(false)] out string? reason)
     {

@@ -102,15 +102,16 @@ public sealed class ProgressLog
 
     private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
+    /// <summary>The stored form: one compact JSON object of three arrays of rows (written into a reused buffer; the text is its one object).</summary>
     public string ToJson()
     {
-        var hours = new JArray();
-        foreach (var r in _hours) hours.Add(new JArray(r.EndMinute, r.Minutes, Print(r.Gold), Print(r.Income), r.Level));
-        var minutes = new JArray();
-        foreach (var r in _minutes) minutes.Add(new JArray(r.EndMinute, Print(r.Gold), Print(r.Income), r.Level));
-        var offline = new JArray();
-        foreach (var m in _offline) offline.Add(new JArray(m.Minute, Print(m.Amount)));
-        return new JObject { ["hours"] = hours, ["minutes"] = minutes, ["offline"] = offline }.ToString(Formatting.None);
+        var w = CompactJson.Begin().StartObject().Name("hours").StartArray();
+        foreach (var r in _hours) w.StartArray().Number(r.EndMinute).Number(r.Minutes).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
+        w.EndArray().Name("minutes").StartArray();
+        foreach (var r in _minutes) w.StartArray().Number(r.EndMinute).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
+        w.EndArray().Name("offline").StartArray();
+        foreach (var m in _offline) w.StartArray().Number(m.Minute).Amount(m.Amount).EndArray();
+        return w.EndArray().EndObject().End();
     }
 
     public static bool TryParse(string? text, [NotNullWhen(true)] out ProgressLog? log, [NotNullWhen(false)] out string? reason)

@@ -50,7 +50,7 @@ public class CustomerModuleTests : CoreTestState
     }
 
     [Fact]
-    public void Removing_a_batter_forgets_it_and_destroys_its_object_at_the_end_of_the_frame()
+    public void Removing_a_batter_forgets_it_and_parks_its_object_in_the_pool_for_the_next_batter_of_its_look()
     {
         var data = Batter(2);
         _module.CreatCustomer(data);
@@ -60,6 +60,15 @@ public class CustomerModuleTests : CoreTestState
         _world.Step(1f / 60);
 
         Assert.Empty(_module.listCustomeList);
-        Assert.True(go.IsDestroyed);
+        Assert.False(go.IsDestroyed);
+        Assert.False(go.ActiveInHierarchy);
+
+        var next = new CustomeData { id = 3, customerObj = data.customerObj };
+        _module.CreatCustomer(next);
+
+        Assert.Same(go, next.ctrl!.GameObject);
+        Assert.True(go.ActiveInHierarchy);
+        Assert.Same(next, next.ctrl.customeData);
+        Assert.Equal([next], _module.listCustomeList);
     }
 }

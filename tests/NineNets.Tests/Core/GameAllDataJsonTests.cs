@@ -146,6 +146,36 @@ public class GameAllDataJsonTests : CoreTestState
             Assert.Equal(f.GetValue(original), f.GetValue(back));
     }
 
+    public static TheoryData<string> WriterCases => new() { "new game", "every field its own value", "floats that are not finite", "texts that need escaping" };
+
+    [Theory]
+    [MemberData(nameof(WriterCases))]
+    public void The_saves_own_writer_gives_the_text_of_the_JSON_writer(string @case)
+    {
+        var d = GameDataStore.NewGame();
+        int n = 0;
+        foreach (var f in typeof(GameAllData).GetFields())
+        {
+            n++;
+            if (@case == "every field its own value")
+            {
+                if (f.FieldType == typeof(int)) f.SetValue(d, n % 3 == 0 ? -n * 1000 : n * 7919);
+                else if (f.FieldType == typeof(float)) f.SetValue(d, n % 2 == 0 ? n / 7f : -n * 1e20f);
+                else if (f.FieldType == typeof(bool)) f.SetValue(d, n % 2 == 0);
+                else f.SetValue(d, n % 5 == 0 ? null : "98765432109876543210" + n.ToString(CultureInfo.InvariantCulture));
+            }
+            else if (@case == "floats that are not finite" && f.FieldType == typeof(float))
+                f.SetValue(d, (n % 3) switch { 0 => float.NaN, 1 => float.PositiveInfinity, _ => float.NegativeInfinity });
+        }
+        if (@case == "texts that need escaping")
+        {
+            d.gold = "12\"3\\4\n5\u0001\u2028";
+            d.capacity_levelup = "金币";
+        }
+
+        Assert.Equal(GameAllDataJson.SerializeEscaped(d), GameAllDataJson.Serialize(d));
+    }
+
     public static TheoryData<float, string> FloatTexts => new()
     {
         { 0f, "0.0" },

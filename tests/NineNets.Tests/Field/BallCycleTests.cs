@@ -43,9 +43,11 @@ public class BallCycleTests
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (object)(9 - i)), shots.Take(10).Select(s => s.Args[1]));
         Assert.All(shots.Take(10), s => Assert.Equal(E_Platform.zhantai1, s.Args[0]));
 
-        // Each ball was hit once, into the station's strip of field.
-        var firstTen = landings.Take(10).Select(l => l.Args[0]).ToList();
-        Assert.Equal(10, firstTen.Distinct().Count());
+        // Each ball was hit once, into the station's strip of field: never more landings than shots so far
+        // (a ball object, and its record, comes back from the pool for a later shot).
+        Assert.True(landings.Count >= 10);
+        for (int i = 0; i < landings.Count; i++)
+            Assert.True(shots.Count(s => s.Time <= landings[i].Time) > i, $"landing {i + 1} came before its shot");
         Assert.All(landingTargets.Take(10), t =>
         {
             Assert.InRange(t.X, -4.18f, -1.85f);
@@ -101,7 +103,7 @@ public class BallCycleTests
 
         Assert.Equal("200", f.Data.gold);
         Assert.Equal(0, f.Carts[0].carData!.surplusBallValue);
-        Assert.Empty(f.World.FindComponents<BallController>());
+        Assert.DoesNotContain(f.World.FindComponents<BallController>(), b => b.GameObject.ActiveInHierarchy); // back in their pool
 
         f.StepUntil(() => stops.Count == 1, 60 * 40, "the buff's end");
         Assert.InRange(stops[0].Time, 40.0, 40.3);

@@ -7,13 +7,19 @@ using NineNets.Ui.Panels;
 namespace NineNets.Tests.Reliability;
 
 /// <summary>
-/// The whole game on the headless host, settled: every frame in which nothing happens allocates
-/// nothing. Something happens in a frame that logs a line (a shot, a landing, a purchase), pays gold
-/// (a pick-up writes the new gold text of the saved state), writes to the store (the saves) or sends a
-/// ball on a new flight (each flight has a mover of its own); everything else (balls in flight, carts
-/// driving, batters walking and swinging, labels counting and rising, tweens and timers ending, the
-/// reload steps) must cost no garbage. That catches the fault that matters: something allocating in
-/// the frames of an idle game, for hours.
+/// The whole game on the headless host, settled: its frames allocate nothing, the frames of shots,
+/// hits, landings, pick-ups, unloadings, reloads and batters walking in and out included. That
+/// catches the fault that matters: garbage made by the frames of an idle game, for hours.
+/// <para>
+/// Four things still allocate in such a frame, each by a known amount the frame is allowed (and
+/// nothing more): a ball's mover is a component attached for one flight (its object and argument
+/// record); a pick-up writes the new gold text of the saved state (<c>gold</c> is a text); a label
+/// of the main panel that shows a new value (the gold, the ball house) is given a new text; a new
+/// batter has a record of its own. Two kinds of frames are left out: those that write the saves (the
+/// save's JSON text is handed to the store as a string) and those in which the ball house's count
+/// changes (an unloading, a reload): the main panel makes the texts of its running count as the count
+/// reaches numbers it has not shown before, and keeps them.
+/// </para>
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
 {
@@ -28,9 +34,19 @@ public sealed class SteadyAllocationTests : IDisposable
         { 9, 4 },
     };
 
+    // What the runtime takes for a text of that many characters.
+    private static long TextBytes(int length) => (22 + 2L * length + 7) & ~7L;
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Theory]
     [MemberData(nameof(Fields))]
-    public void Frames_in_which_nothing_happens_allocate_nothing(int stations, int carts)
+    public void Every_frame_of_a_settled_game_allocates_nothing_beyond_its_known_texts_and_movers(int stations, int carts)
     {
         var save = GameDataStore.NewGame();
         save.unlockNum = stations;
@@ -44,37 +60,68 @@ public sealed class SteadyAllocationTests : IDisposable
         Assert.True(host.RunFor(1), "the game scene did not load");
         host.StepFrames(60);
         world.Panels.Get<ManagerPanel>()?.OnCloseBtnClick(); // the offline earnings, collected
-        host.StepFrames(60 * 60);
+        // Long enough for the ball house to empty into the field and every pooled ball and batter to
+        // have had a life: the pools are at their size.
+        host.StepFrames(60 * 60 * 6);
 
-        long lines = 0;
-        Log.MessageLogged += _ => lines++;
-        int quiet = 0, quietAllocating = 0;
-        var sizes = new Dictionary<long, int>();
+        long lines = 0, goldChanges = 0;
+        Log.LineLogged += (_, _, _) => lines++;
+        MessageBus.RegisterReader(E_MsgEventType.OnGoldValueChange, (_, _) => goldChanges++);
+        long houseChanges = 0;
+        MessageBus.RegisterReader(E_MsgEventType.RefeshCurrentBallHouseValueChange, (_, _) => houseChanges++);
         var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
-        // A mover is attached again for later flights: a new flight is a mover attached anew (a new creation index).
-        var movers = new HashSet<long>(world.FindComponents<Move2D>().Select(static m => m.CreationIndex));
-        long linesBefore = lines;
-        for (int i = 0; i < 1800; i++)
+        var batters = ModuleManager.Instance.Get<CustomerModule>()!.listCustomeList;
+
+        // A mover attached to an object whose component list has room, as a ball's has.
+        var scratch = world.CreateObject("scratch");
+        world.Destroy(scratch.AddComponent<Move2D>());
+        host.StepFrame();
+        long moverBytes = Allocated(() => scratch.AddComponent<Move2D>());
+        long recordBytes = Allocated(() => _ = new CustomeData());
+        world.Destroy(scratch);
+        host.StepFrame();
+
+        var labels = world.FindComponents<Text>().ToArray();
+        var shown = new string[labels.Length];
+        // Movers are attached again for later flights: a flight is an attachment (a new creation index);
+        // only a mover object never seen before may allocate.
+        var movers = new HashSet<Move2D>(world.FindComponents<Move2D>());
+        var flights = new HashSet<long>(world.FindComponents<Move2D>().Select(static m => m.CreationIndex));
+        var knownBatters = new HashSet<CustomeData>(batters);
+        int frames = 0, saves = 0, houseFrames = 0, shots = 0, pickUps = 0, newBatters = 0;
+        var over = new List<string>();
+        for (int i = 0; i < 60 * 60; i++)
         {
-            // A line logged between two frames (by a worker thread) is written to the log file in the
-            // frame after it: a frame after one with a line is not quiet either.
-            long before = lines;
-            bool lineBefore = before != linesBefore;
-            linesBefore = before;
-            string? gold = data.gold;
             int writes = store.WriteCount;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            host.StepFrame();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            bool newFlight = false;
-            foreach (var m in world.FindComponents<Move2D>()) newFlight |= movers.Add(m.CreationIndex);
-            if (lines != before || lineBefore || !ReferenceEquals(gold, data.gold) || store.WriteCount != writes || newFlight) continue;
-            quiet++;
-            if (bytes > 0) { quietAllocating++; sizes[bytes] = sizes.GetValueOrDefault(bytes) + 1; }
+            long goldBefore = goldChanges, linesBefore = lines, houseBefore = houseChanges;
+            for (int l = 0; l < labels.Length; l++) shown[l] = labels[l].Value;
+            long bytes = Allocated(host.StepFrame);
+            if (store.WriteCount != writes) { saves++; continue; }
+            if (houseChanges != houseBefore) { houseFrames++; continue; }
+            frames++;
+
+            int newMovers = 0, newFlights = 0;
+            foreach (var m in world.FindComponents<Move2D>())
+            {
+                if (movers.Add(m)) newMovers++;
+                if (flights.Add(m.CreationIndex)) newFlights++;
+            }
+            int arrived = 0;
+            foreach (var b in batters) if (knownBatters.Add(b)) arrived++;
+            long changes = goldChanges - goldBefore;
+            long newTexts = 0;
+            for (int l = 0; l < labels.Length; l++)
+                if (!ReferenceEquals(shown[l], labels[l].Value)) newTexts += TextBytes(labels[l].Value.Length);
+            long allowed = newMovers * moverBytes + arrived * recordBytes + changes * TextBytes(data.gold!.Length) + newTexts;
+            shots += newFlights;
+            pickUps += (int)changes;
+            newBatters += arrived;
+            if (bytes > allowed) over.Add($"{bytes} B (allowed {allowed}; {lines - linesBefore} lines, {newMovers} movers, {changes} gold changes, {arrived} batters)");
         }
 
-        Assert.True(quiet > 600, $"only {quiet} of 1800 frames were quiet");
-        Assert.True(quietAllocating == 0, $"{quietAllocating} of {quiet} quiet frames allocated; bytes × frames: "
-            + string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Take(6).Select(static kv => $"{kv.Key} × {kv.Value}")));
+        Assert.True(shots > 20 && pickUps > 20 && saves > 0 && houseFrames > 0,
+            $"the frames measured hold too little play: {shots} flights, {pickUps} pick-ups, {newBatters} batters, {saves} saves, {houseFrames} house changes");
+        Assert.True(over.Count == 0, $"{over.Count} of {frames} frames allocated more than their known texts and movers: "
+            + string.Join("; ", over.GroupBy(static s => s).OrderByDescending(static g => g.Count()).Take(8).Select(static g => $"{g.Key} × {g.Count()}")));
     }
 }

@@ -137,6 +137,11 @@ public sealed class PlayStatsCounterTests
             GoldEarned = BigInteger.Parse("123456789012345678901234567890"), GoldSpent = 99, CartsUnloaded = 7, BestOfflineEarning = 4000,
         };
         var json = s.ToJson();
+        // The text a JSON library writes for the same tree, unformatted (12 seconds: "12.0").
+        Assert.Equal(Newtonsoft.Json.Linq.JToken.Parse(json).ToString(Newtonsoft.Json.Formatting.None), json);
+        Assert.StartsWith("{\"secondsPlayed\":3723.5,\"ballsFired\":12,", json);
+        Assert.Contains("\"goldEarned\":\"123456789012345678901234567890\",", json);
+        Assert.Contains("\"secondsPlayed\":12.0,", new PlayStatsRecord { SecondsPlayed = 12 }.ToJson());
         Assert.True(PlayStatsRecord.TryParse(json.Replace("{", "{\"future\":[1],"), out var back, out _));
         Assert.Equal(json, back.ToJson());
         Assert.True(PlayStatsRecord.TryParse("{}", out var empty, out _));

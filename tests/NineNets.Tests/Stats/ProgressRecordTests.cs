@@ -128,8 +128,12 @@ public sealed class ProgressRecordTests
         // A minute that does not come after the last (the clock set back) is left out.
         Assert.False(log.Add(start + 5, 1, 1, 1));
 
-        Assert.True(ProgressLog.TryParse(log.ToJson(), out var back, out var reason), reason);
+        var json = log.ToJson();
+        Assert.Equal(Newtonsoft.Json.Linq.JToken.Parse(json).ToString(Newtonsoft.Json.Formatting.None), json);
+        Assert.StartsWith("{\"hours\":[[", json);
+        Assert.True(ProgressLog.TryParse(json, out var back, out var reason), reason);
         Assert.Equal(log.Rows, back.Rows);
+        Assert.Equal("{\"hours\":[],\"minutes\":[],\"offline\":[]}", new ProgressLog().ToJson());
     }
 
     [Fact]

@@ -392,7 +392,7 @@ public sealed partial class GameMainPanel
     {
         station = -1;
         if (args.Length < 1 || args[0] is not (int or E_Platform)) return false;
-        station = Convert.ToInt32(args[0]);
+        station = args[0] is E_Platform platform ? (int)platform : (int)args[0]; // Convert would box the enum's value
         return station >= 0 && station < sliders.Count;
     }
 

@@ -87,7 +87,7 @@ public sealed partial class GameMainPanel : BasePanel
     public override void OnInit(object? data)
     {
         _data = data as GameMainPanelData ?? new GameMainPanelData();
-        foreach (var (message, handler) in Subscriptions()) MessageBus.Register(message, handler);
+        foreach (var (message, handler) in Subscriptions()) MessageBus.RegisterReader(message, handler); // each reads its arguments during the call
         InInGuangGao();
     }
 

@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace NineNets.Core;
+
+/// <summary>
+/// Writes the saved game's JSON text into a buffer kept by the thread (grown when a text needs more,
+/// never shrunk), in exactly the form a JSON writer set to two-space indentation gives: one member a
+/// line, <c>"name": value</c>. The one object a save makes is the finished text, which the store must
+/// receive as a string. Strings are written as they stand; a string that would need escaping is not
+/// written at all (<see cref="Fits"/> is false), and the caller writes the whole text the general way.
+/// </summary>
+internal sealed class SaveText
+{
+    [ThreadStatic] private static SaveText? t_writer;
+
+    private char[] _chars = new char[4096];
+    private int _length;
+    private bool _any;
+
+    /// <summary>False once a string needed escaping: the text written is then not to be used.</summary>
+    public bool Fits { get; private set; }
+
+    /// <summary>The thread's writer, emptied, with the object opened.</summary>
+    public static SaveText Begin()
+    {
+        var w = t_writer ??= new SaveText();
+        w._length = 0;
+        w._any = false;
+        w.Fits = true;
+        w.Append('{');
+        return w;
+    }
+
+    public string End()
+    {
+        if (_any) Append("\n}");
+        else Append('}');
+        return new string(_chars, 0, _length);
+    }
+
+    public void Name(string name)
+    {
+        Append(_any ? ",\n  \"" : "\n  \"");
+        _any = true;
+        Append(name);
+        Append("\": ");
+    }
+
+    public void Int(int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Append(digits[..n]);
+    }
+
+    public void Bool(bool value) => Append(value ? "true" : "false");
+
+    public void String(string? value)
+    {
+        if (value == null) { Append("null"); return; }
+        foreach (char c in value)
+        {
+            if (c < ' ' || c is '"' or '\\' or '\u0085' or '\u2028' or '\u2029')
+            {
+                Fits = false;
+                return;
+            }
+        }
+        Append('"');
+        Append(value);
+        Append('"');
+    }
+
+    /// <summary>A float as <see cref="JsonFloat"/> writes it (a number, or for values that are not finite a string).</summary>
+    public void Float(float value)
+    {
+        Span<char> text = stackalloc char[40];
+        int n = JsonFloat.Format(value, text);
+        if (float.IsFinite(value)) Append(text[..n]);
+        else
+        {
+            Append('"');
+            Append(text[..n]);
+            Append('"');
+        }
+    }
+
+    private void Append(char c)
+    {
+        if (_length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
+        _chars[_length++] = c;
+    }
+
+    private void Append(ReadOnlySpan<char> s)
+    {
+        if (_length + s.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + s.Length));
+        s.CopyTo(_chars.AsSpan(_length));
+        _length += s.Length;
+    }
+}
