@@ -26,9 +26,9 @@ public sealed class GoldenRunTests : IDisposable
     public static TheoryData<string, int, int, bool, string> Runs => new()
     {
         // name, stations, carts, rain, hash of the final state
-        { "new game", 1, 1, false, "02A9A6F8A8355CD1" },
-        { "nine stations", 9, 4, false, "7EB416B9756D8970" },
-        { "nine stations in a rain", 9, 4, true, "53A4D3369B912AA0" },
+        { "new game", 1, 1, false, "16320C843E73E46D" },
+        { "nine stations", 9, 4, false, "0904E19BB7C9DFD3" },
+        { "nine stations in a rain", 9, 4, true, "745782F151C380A8" },
     };
 
     [Theory]
@@ -65,17 +65,23 @@ public sealed class GoldenRunTests : IDisposable
     private static string Describe(World world, IKeyValueStore store)
     {
         var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
+        // What is in play, line by line in a fixed order: objects parked in pools (hidden, waiting to be
+        // reused) and the pools' own holders are how the objects are kept, not where the game stands, and
+        // the order of the world's list follows how they were made.
+        var lines = new List<string>();
         foreach (var go in world.Objects)
         {
-            if (go.IsDestroyed) continue;
+            if (go.IsDestroyed || !go.ActiveInHierarchy || go.Name.StartsWith("Pool_", StringComparison.Ordinal)) continue;
             var p = go.Transform.Position;
             var q = go.Transform.Rotation;
-            sb.Append(go.Name).Append(' ').Append(go.ActiveInHierarchy ? '+' : '-')
-              .Append(' ').Append(p.X.ToString("R", inv)).Append(',').Append(p.Y.ToString("R", inv)).Append(',').Append(p.Z.ToString("R", inv))
-              .Append(' ').Append(q.X.ToString("R", inv)).Append(',').Append(q.Y.ToString("R", inv)).Append(',').Append(q.Z.ToString("R", inv)).Append(',').Append(q.W.ToString("R", inv))
-              .Append('\n');
+            var line = new StringBuilder();
+            line.Append(go.Name).Append(' ').Append(p.X.ToString("R", inv)).Append(',').Append(p.Y.ToString("R", inv)).Append(',').Append(p.Z.ToString("R", inv))
+              .Append(' ').Append(q.X.ToString("R", inv)).Append(',').Append(q.Y.ToString("R", inv)).Append(',').Append(q.Z.ToString("R", inv)).Append(',').Append(q.W.ToString("R", inv));
+            lines.Add(line.ToString());
         }
+        lines.Sort(StringComparer.Ordinal);
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
         var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
         sb.Append("gold ").Append(data.gold).Append(" house ").Append(data.currentHouseBall).Append('\n');
         sb.Append("stored ").Append(store.GetString(GameDataStore.GameDataKey)).Append('\n');

@@ -47,7 +47,8 @@ public sealed class PanelAllocationTests : IDisposable
             Assert.True(Host.RunFor(1), "the game scene did not load");
             Host.StepFrames(60);
             World.Panels.Get<ManagerPanel>()?.OnCloseBtnClick();
-            Host.StepFrames(60 * 60);
+            // Six minutes: every pooled ball and batter has had a life, so the pools are at their size.
+            Host.StepFrames(60 * 60 * 6);
             Data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
             Log.MessageLogged += _ => _lines++;
         }
@@ -150,19 +151,25 @@ public sealed class PanelAllocationTests : IDisposable
         var opened = new List<BasePanel>();
         var over = new List<string>();
         var openBytes = new Dictionary<string, long>();
+        int closesChecked = 0;
         for (int cycle = 0; cycle < 3; cycle++)
         {
             foreach (var (what, act, frames) in steps)
             {
                 g.BeforeUpdate = act;
-                long bytes = g.Frame().Bytes;
+                var (bytes, quiet) = g.Frame();
                 g.BeforeUpdate = null;
                 if (panels.OpenPanels.Count > 1) opened.Add(panels.OpenPanels[^1]);
                 var (_, allocating) = g.QuietFrames(frames);
                 // The first cycle builds the cards; the later ones must find everything made.
                 if (cycle == 0) continue;
                 if (what.EndsWith("open", StringComparison.Ordinal)) openBytes[what] = Math.Min(openBytes.GetValueOrDefault(what, long.MaxValue), bytes);
-                else if (bytes > 0) over.Add($"{what}: {bytes} B");
+                // A closing frame in which play also did something (a shot, a pick-up, a line) pays for that.
+                else if (quiet)
+                {
+                    closesChecked++;
+                    if (bytes > 0) over.Add($"{what}: {bytes} B");
+                }
                 if (allocating.Length > 0) over.Add($"the frames after {what}: {allocating}");
             }
         }
@@ -176,6 +183,7 @@ public sealed class PanelAllocationTests : IDisposable
         if (openBytes["level-up open"] > levelUpCredit) over.Add($"level-up open: {openBytes["level-up open"]} B, its credit alone {levelUpCredit} B");
         if (openBytes["offline open"] > offlineCredit) over.Add($"offline open: {openBytes["offline open"]} B, its credit alone {offlineCredit} B");
 
+        Assert.True(closesChecked > 0, "no closing frame was quiet enough to measure");
         Assert.True(over.Count == 0, "allocated on a later opening: " + string.Join("; ", over));
         // Each card was built once and shown again.
         Assert.Equal(2, opened.Distinct().Count());
