@@ -151,6 +151,9 @@ internal static class WindowBench
                 Console.Error.WriteLine($"  slow frame {i}: {render[i]:0.0} ms = gui {b.Sums[0] - a.Sums[0]:0.0}, scene {b.Sums[1] - a.Sums[1]:0.0}, window {b.Sums[2] - a.Sums[2]:0.0}, swap {b.Sums[3] - a.Sums[3]:0.0}; collections {b.Gcs - a.Gcs}");
             }
         }
+        // The medians as well: on a shared machine they move far less between runs than the 99th percentiles.
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"  {scenario.Name}: render p50 {FrameStats.Percentile(render, 50):0.00} p99 {FrameStats.Percentile(render, 99):0.00} ms, reference p50 {FrameStats.Percentile(refer, 50):0.00} p99 {FrameStats.Percentile(refer, 99):0.00} ms; ratio p50 {FrameStats.Percentile(render, 50) / FrameStats.Percentile(refer, 50):0.00}, p99 {FrameStats.Percentile(render, 99) / FrameStats.Percentile(refer, 99):0.00}"));
         if (rss != null)
         {
             rss.PeakRssMb = Memory.PeakResidentMb();

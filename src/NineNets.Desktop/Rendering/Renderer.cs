@@ -42,7 +42,7 @@ internal sealed unsafe class Renderer : IDisposable
     public FontLibrary Fonts => _fonts;
 
     /// <summary>What the last frame drew, for the overlay and the bench.</summary>
-    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached";
+    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached, {_ui.Icons.Count} icons placed";
 
     /// <summary>Draws the scene through the main camera into its render target (before the window is drawn).</summary>
     public void DrawCamera(World world, out bool toScreen)
@@ -60,6 +60,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         // The window cleared in the canvas's colour and only the bars beside the canvas filled: a clear
         // costs the software renderer far less than a blended quad over the whole canvas.
+        _ui.Icons.Bake();
         Raylib.ClearBackground(CanvasColor);
         var (x, y, w, h) = box.WindowRect;
         var canvasRect = new Rectangle(x, y, w, h);
@@ -146,6 +147,7 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         _texts.Dispose();
+        _ui.Icons.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
     }

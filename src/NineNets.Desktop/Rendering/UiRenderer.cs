@@ -18,20 +18,26 @@ internal sealed unsafe class UiRenderer
     private readonly Func<RenderTarget, RenderTexture2D?> _targets;
     private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
+    private readonly IconAtlas _icons;
     private float _scale = 1f;
+    private Vector2 _offset;
 
     public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets)
     {
         _fonts = fonts;
         _texts = texts;
         _targets = targets;
+        _icons = new IconAtlas(fonts);
     }
 
     public int LastItemCount => _items.Count;
 
+    public IconAtlas Icons => _icons;
+
     public void Draw(World world, Letterbox box)
     {
         _scale = box.Scale;
+        _offset = box.Offset;
         var ui = world.Ui;
         ui.CollectDrawList(_items);
         var objects = world.Objects;
@@ -67,7 +73,7 @@ internal sealed unsafe class UiRenderer
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         if (item.Icon != null)
         {
-            if (!IconPainter.Draw(item.Icon, r.X, r.Y, r.Width, r.Height, color) && _unknownIcons.Add(item.Icon))
+            if (!DrawIcon(item.Icon, r, color) && _unknownIcons.Add(item.Icon))
                 Log.Warning("No icon named " + item.Icon);
             return;
         }
@@ -89,6 +95,19 @@ internal sealed unsafe class UiRenderer
                 Rect(r.X, r.Y, r.Width, r.Height, item.CornerRadius, color);
                 break;
         }
+    }
+
+    /// <summary>
+    /// An icon as a quad of the icon atlas when it has its place there at this size, else with its shapes.
+    /// The quad covers whole window pixels, one texel each, centred where the icon's shapes would be.
+    /// </summary>
+    private bool DrawIcon(string name, in UiRect r, RlColor color)
+    {
+        int pw = Math.Max(1, (int)MathF.Round(r.Width * _scale)), ph = Math.Max(1, (int)MathF.Round(r.Height * _scale));
+        float left = MathF.Round(_offset.X + (r.X + r.Width / 2f) * _scale - pw / 2f);
+        float top = MathF.Round(_offset.Y + (r.Y + r.Height / 2f) * _scale - ph / 2f);
+        var dest = new Rectangle((left - _offset.X) / _scale, (top - _offset.Y) / _scale, pw / _scale, ph / _scale);
+        return _icons.TryDraw(name, pw, ph, dest, color) || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
     }
 
     private static void Rect(float x, float y, float w, float h, float radius, RlColor color)

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace NineNets.Desktop.Rendering;
+
+/// <summary>
+/// The icons drawn once, at each size in window pixels they are shown at, into the room the font library
+/// keeps free in its shared texture, and from then on drawn as one textured quad each. An icon is
+/// made of circles and rings of many small triangles, which a software renderer draws slowly; as a quad
+/// from the shared texture it also stays in the batch of the text and shapes around it.
+/// An icon shown at a size only for a frame or two (a card popping in, scaling as it comes) is drawn
+/// with its shapes as before: only a size asked for in a few frames gets a place.
+/// </summary>
+internal sealed unsafe class IconAtlas : IDisposable
+{
+    /// <summary>Frames an icon is shown at one size before it is drawn into the texture.</summary>
+    private const int FramesBeforeBaking = 3;
+    private const int Padding = 2;
+
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<(string Name, int Width, int Height), Rectangle> _placed = new();
+    private readonly Dictionary<(string Name, int Width, int Height), int> _asked = new();
+    private readonly List<(string Name, int Width, int Height)> _pending = new();
+    private int _version = -1;
+    private uint _framebuffer;
+    private float _shelfX, _shelfY, _shelfHeight;
+
+    public IconAtlas(FontLibrary fonts) => _fonts = fonts;
+
+    /// <summary>Icons with a place in the texture (for the overlay and the bench).</summary>
+    public int Count => _placed.Count;
+
+    /// <summary>
+    /// Draws the icon as a quad when it has its place at this size (<paramref name="pixelWidth"/> ×
+    /// <paramref name="pixelHeight"/> window pixels); false when it has none yet (the caller draws its shapes).
+    /// <paramref name="dest"/> is where the quad goes, in the units the caller draws in.
+    /// </summary>
+    public bool TryDraw(string name, int pixelWidth, int pixelHeight, Rectangle dest, RlColor tint)
+    {
+        var key = (name, pixelWidth, pixelHeight);
+        if (_version == _fonts.TextureVersion && _placed.TryGetValue(key, out var source))
+        {
+            Raylib.DrawTexturePro(_fonts.Texture, source, dest, Vector2.Zero, 0f, tint);
+            return true;
+        }
+        if (pixelWidth > FontLibrary.ReservedWidth / 4 || pixelHeight > FontLibrary.ReservedHeight / 4
+            || Array.IndexOf(IconPainter.Names, name) < 0) return false;
+        _asked.TryGetValue(key, out int times);
+        if (times + 1 == FramesBeforeBaking) _pending.Add(key);
+        if (_asked.Count > 512) _asked.Clear(); // sizes of animations passing through
+        _asked[key] = times + 1;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the icons that earned a place since the last frame into the shared texture (all of them again
+    /// when the texture was made anew). Call outside any texture mode, scissor or 2D camera: before the window is drawn.
+    /// </summary>
+    public void Bake()
+    {
+        var texture = _fonts.Texture;
+        if (texture.Id == 0) return;
+        if (_version != _fonts.TextureVersion)
+        {
+            // A new texture: its reserved room is empty, every icon is drawn into it again.
+            _pending.InsertRange(0, _placed.Keys.Where(k => !_pending.Contains(k)));
+            _placed.Clear();
+            _shelfX = _shelfY = _shelfHeight = 0f;
+            if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
+            _framebuffer = 0;
+            _version = _fonts.TextureVersion;
+        }
+        if (_pending.Count == 0) return;
+        if (_framebuffer == 0)
+        {
+            _framebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(_framebuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_framebuffer))
+            {
+                Rlgl.UnloadFramebuffer(_framebuffer);
+                _framebuffer = 0;
+                _pending.Clear();
+                return;
+            }
+        }
+
+        // While the icons are drawn the shapes take Raylib's own white texture: the shared one is being drawn into.
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, 1, 1));
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = texture });
+        // y runs up the framebuffer's rows, which are the image's rows as the texture is sampled: an icon
+        // is drawn the way up it is read. That turns the triangles' winding, so nothing is culled meanwhile.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, texture.Width, 0, texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        var room = FontLibrary.Reserved;
+        foreach (var key in _pending)
+        {
+            if (_placed.ContainsKey(key) || !Place(key.Width, key.Height, out var at)) continue;
+            var slot = new Rectangle(room.X + at.X, room.Y + at.Y, key.Width, key.Height);
+            IconPainter.Draw(key.Name, slot.X, slot.Y, slot.Width, slot.Height, RlColor.White);
+            _placed[key] = slot;
+        }
+        _pending.Clear();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.SetShapesTexture(shapes, shapesRect);
+    }
+
+    /// <summary>A free corner in the reserved room (rows of shelves); false when it is full (the icon keeps its shapes).</summary>
+    private bool Place(int width, int height, out Vector2 at)
+    {
+        at = default;
+        var room = FontLibrary.Reserved;
+        if (_shelfX + width + Padding > room.Width)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = _shelfHeight = 0f;
+        }
+        if (_shelfY + height + Padding > room.Height) return false;
+        at = new Vector2(_shelfX + Padding, _shelfY + Padding);
+        _shelfX += width + Padding;
+        _shelfHeight = MathF.Max(_shelfHeight, height + Padding);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
+        _framebuffer = 0;
+    }
+}
