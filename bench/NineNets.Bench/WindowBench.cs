@@ -8,7 +8,7 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// The window figures: the game's own renderer drawing each scenario into a 450 × 800 window (the
-/// field into its 750 × 1334 target), timed per frame from the immediate-mode pass to the end of the
+/// field into its picture at the window's pixels, 450 × 800), timed per frame from the immediate-mode pass to the end of the
 /// frame's swap, with the reference frame measured in between in the same run; and the peak resident
 /// memory over the rain scenario.
 /// </summary>

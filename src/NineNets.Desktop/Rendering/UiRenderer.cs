@@ -16,17 +16,20 @@ internal sealed unsafe class UiRenderer
     private readonly FontLibrary _fonts;
     private readonly TextCache _texts;
     private readonly Func<RenderTarget, RenderTexture2D?> _targets;
+    private readonly Action<RenderTarget, float, float> _shown;
     private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
     private readonly IconAtlas _icons;
     private float _scale = 1f;
     private Vector2 _offset;
 
-    public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets)
+    /// <param name="shown">Told the size in window pixels each render target is shown at.</param>
+    public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets, Action<RenderTarget, float, float> shown)
     {
         _fonts = fonts;
         _texts = texts;
         _targets = targets;
+        _shown = shown;
         _icons = new IconAtlas(fonts);
     }
 
@@ -166,7 +169,9 @@ internal sealed unsafe class UiRenderer
         var r = item.Rect;
         var color = Rl.Color(item.Color);
         if (color.A == 0) return;
-        if (item.Texture == null || _targets(item.Texture) is not { } target) return; // nothing drawn into it yet
+        if (item.Texture == null) return;
+        _shown(item.Texture, r.Width * _scale, r.Height * _scale);
+        if (_targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
         // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);
