@@ -98,7 +98,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return;
         var face = FontFace.Regular;
-        var font = _fonts.Get(face, size, out int atlas, _texts.HasChinese(text));
+        var font = TextCache.Tight(_fonts.Get(face, size, out int atlas, _texts.HasChinese(text)));
         Raylib.DrawTextEx(font, _texts.Utf8(text), position, size, TextCache.Spacing(atlas, size), color);
     }
 

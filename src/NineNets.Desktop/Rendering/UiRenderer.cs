@@ -132,7 +132,7 @@ internal sealed unsafe class UiRenderer
         var face = item.Bold ? FontFace.Bold : FontFace.Regular;
         float size = item.FontSize;
         if (size <= 0f) return;
-        var font = _fonts.Get(face, size * _scale, out int atlas, _texts.HasChinese(value));
+        var font = TextCache.Tight(_fonts.Get(face, size * _scale, out int atlas, _texts.HasChinese(value)));
         if (item.Wrap && r.Width > 0) value = _texts.Wrap(value, font, atlas, size, r.Width);
         var measure = _texts.Measure(value, font, atlas, size);
         float x = item.Align switch
