@@ -18,6 +18,11 @@ internal sealed unsafe class IconAtlas : IDisposable
     private const int FramesBeforeBaking = 3;
     private const int Padding = 2;
 
+    /// <summary>A white disc drawn into the room first, whose quarters are the corners of rounded rectangles.</summary>
+    private const string Disc = "";
+    private const int DiscRadius = 64;
+    private Rectangle _disc;
+
     private readonly FontLibrary _fonts;
     private readonly Dictionary<(string Name, int Width, int Height), Rectangle> _placed = new();
     private readonly Dictionary<(string Name, int Width, int Height), int> _asked = new();
@@ -66,6 +71,7 @@ internal sealed unsafe class IconAtlas : IDisposable
             // A new texture: its reserved room is empty, every icon is drawn into it again.
             _pending.InsertRange(0, _placed.Keys.Where(k => !_pending.Contains(k)));
             _placed.Clear();
+            _pending.Insert(0, (Disc, 2 * DiscRadius, 2 * DiscRadius));
             _shelfX = _shelfY = _shelfHeight = 0f;
             if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
             _framebuffer = 0;
@@ -104,13 +110,43 @@ internal sealed unsafe class IconAtlas : IDisposable
         {
             if (_placed.ContainsKey(key) || !Place(key.Width, key.Height, out var at)) continue;
             var slot = new Rectangle(room.X + at.X, room.Y + at.Y, key.Width, key.Height);
-            IconPainter.Draw(key.Name, slot.X, slot.Y, slot.Width, slot.Height, RlColor.White);
+            if (key.Name == Disc)
+            {
+                Raylib.DrawCircleSector(new Vector2(slot.X + DiscRadius, slot.Y + DiscRadius), DiscRadius, 0f, 360f, 96, RlColor.White);
+                _disc = slot;
+            }
+            else IconPainter.Draw(key.Name, slot.X, slot.Y, slot.Width, slot.Height, RlColor.White);
             _placed[key] = slot;
         }
         _pending.Clear();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
         Raylib.SetShapesTexture(shapes, shapesRect);
+    }
+
+    /// <summary>
+    /// A rectangle with round corners of <paramref name="radius"/> (at most half its shorter side) as
+    /// seven quads of the shared texture, three bands and a quarter of the disc at each corner, where
+    /// Raylib's own rounded rectangle is 45 quads with ten thin slivers at each corner; false before
+    /// the disc is in the texture (the caller draws Raylib's).
+    /// </summary>
+    public bool TryRoundedRect(float x, float y, float w, float h, float radius, RlColor color)
+    {
+        if (_version != _fonts.TextureVersion || _disc.Width == 0) return false;
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
+        var texture = _fonts.Texture;
+        if (w > 2f * r) Raylib.DrawRectangleRec(new Rectangle(x + r, y, w - 2f * r, h), color);
+        if (h > 2f * r)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x, y + r, r, h - 2f * r), color);
+            Raylib.DrawRectangleRec(new Rectangle(x + w - r, y + r, r, h - 2f * r), color);
+        }
+        float dx = _disc.X, dy = _disc.Y, d = DiscRadius;
+        Raylib.DrawTexturePro(texture, new Rectangle(dx, dy, d, d), new Rectangle(x, y, r, r), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(dx + d, dy, d, d), new Rectangle(x + w - r, y, r, r), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(dx, dy + d, d, d), new Rectangle(x, y + h - r, r, r), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(dx + d, dy + d, d, d), new Rectangle(x + w - r, y + h - r, r, r), Vector2.Zero, 0f, color);
+        return true;
     }
 
     /// <summary>A free corner in the reserved room (rows of shelves); false when it is full (the icon keeps its shapes).</summary>

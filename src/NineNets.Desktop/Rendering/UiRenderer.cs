@@ -113,11 +113,12 @@ internal sealed unsafe class UiRenderer
         return _icons.TryDraw(name, pw, ph, dest, color) || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
     }
 
-    private static void Rect(float x, float y, float w, float h, float radius, RlColor color)
+    private void Rect(float x, float y, float w, float h, float radius, RlColor color)
     {
         var rec = new Rectangle(x, y, w, h);
         float shortSide = MathF.Min(w, h);
         if (radius <= 0f || shortSide <= 0f) { Raylib.DrawRectangleRec(rec, color); return; }
+        if (_icons.TryRoundedRect(x, y, w, h, radius, color)) return;
         Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / shortSide), 10, color);
     }
 
