@@ -139,6 +139,12 @@ internal static class WindowBench
             shot = Path.Combine(folder, scenario.Name + ".png");
             session.Step();
         }
+        if (RefSections != null && _refFrames > 0)
+        {
+            Console.Error.WriteLine($"  reference sections: target {RefSections[0] / _refFrames:0.00}, window {RefSections[1] / _refFrames:0.00}, swap {RefSections[2] / _refFrames:0.00}");
+            Array.Clear(RefSections);
+            _refFrames = 0;
+        }
         if (sections != null)
             Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 60):0.00}, scene {sections[1] / (frames + 60):0.00}, window {sections[2] / (frames + 60):0.00}, swap {sections[3] / (frames + 60):0.00}; {renderer.LastCounts}");
         if (sections != null && perFrame.Count > 1)
@@ -187,8 +193,7 @@ internal static class WindowBench
         Mark(RefSections, 1, ref t0, true);
         Raylib.EndDrawing();
         Mark(RefSections, 2, ref t0, false);
-        if (RefSections != null && ++_refFrames % 600 == 0)
-            Console.Error.WriteLine($"  reference sections: target {RefSections[0] / _refFrames:0.00}, window {RefSections[1] / _refFrames:0.00}, swap {RefSections[2] / _refFrames:0.00}");
+        if (RefSections != null) _refFrames++;
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }
