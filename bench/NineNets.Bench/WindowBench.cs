@@ -25,6 +25,7 @@ internal static class WindowBench
 
     public static bool Available(out string? problem)
     {
+        SoftwareRasteriser.Configure(); // as the game's window does, before the probe's context
         problem = DisplayProbe.Problem();
         return problem == null;
     }
