@@ -130,6 +130,20 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
     }
 
+    /// <summary>The triangles added since the last <see cref="Clear"/>, corner by corner, as placed.</summary>
+    internal IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> Triangles()
+    {
+        foreach (var chunk in _chunks)
+            for (int i = 0; i < chunk.Indices; i += 3)
+                yield return (Corner(chunk, i), Corner(chunk, i + 1), Corner(chunk, i + 2));
+    }
+
+    private static Vector3 Corner(Chunk chunk, int index)
+    {
+        float* v = chunk.Mesh.Vertices + 3 * chunk.Mesh.Indices[index];
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
     public void Clear()
     {
         foreach (var c in _chunks) { c.Vertices = 0; c.Indices = 0; }

@@ -131,12 +131,16 @@ internal sealed unsafe class Renderer : IDisposable
     /// (the portrait field picture of 750 × 1334 canvas units in a 450 × 800 window): the same picture
     /// on the screen, for a fraction of the software renderer's work. Its shape stays the target's.
     /// </summary>
-    private (int Width, int Height) PixelsOf(RenderTarget target)
+    private (int Width, int Height) PixelsOf(RenderTarget target) =>
+        PicturePixels(target.Width, target.Height, _shownLast.TryGetValue(target, out var shown) ? shown : null);
+
+    /// <summary>A picture's pixels for its size and the window pixels it is shown at (null: not shown yet).</summary>
+    internal static (int Width, int Height) PicturePixels(int width, int height, (float Width, float Height)? shown)
     {
-        int w = Math.Max(1, target.Width), h = Math.Max(1, target.Height);
-        if (!_shownLast.TryGetValue(target, out var shown)) return (w, h);
-        float f = Math.Min(1f, Math.Max(shown.Width / w, shown.Height / h));
-        if (f <= 0f) return (w, h);
+        int w = Math.Max(1, width), h = Math.Max(1, height);
+        if (shown is not { } s) return (w, h);
+        float f = Math.Min(1f, Math.Max(s.Width / w, s.Height / h));
+        if (!(f > 0f)) return (w, h);
         return (Math.Max(1, (int)MathF.Round(w * f)), Math.Max(1, (int)MathF.Round(h * f)));
     }
 
