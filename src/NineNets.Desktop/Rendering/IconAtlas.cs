@@ -14,7 +14,7 @@ namespace NineNets.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class IconAtlas : IDisposable
 {
-    /// <summary>Frames an icon is shown at one size before it is drawn into the texture.</summary>
+    /// <summary>Frames in a row an icon is shown at one size before it is drawn into the texture.</summary>
     private const int FramesBeforeBaking = 3;
     private const int Padding = 2;
 
@@ -25,7 +25,10 @@ internal sealed unsafe class IconAtlas : IDisposable
 
     private readonly FontLibrary _fonts;
     private readonly Dictionary<(string Name, int Width, int Height), Rectangle> _placed = new();
-    private readonly Dictionary<(string Name, int Width, int Height), int> _asked = new();
+    /// <summary>Icons without a place: the last frame each was asked for and in how many frames in a row.</summary>
+    private readonly Dictionary<(string Name, int Width, int Height), (int Frame, int Run)> _asked = new();
+    private int _frame;
+    private bool _full;
     private readonly List<(string Name, int Width, int Height)> _pending = new();
     private int _version = -1;
     private uint _framebuffer;
@@ -51,10 +54,12 @@ internal sealed unsafe class IconAtlas : IDisposable
         }
         if (pixelWidth > FontLibrary.ReservedWidth / 4 || pixelHeight > FontLibrary.ReservedHeight / 4
             || Array.IndexOf(IconPainter.Names, name) < 0) return false;
-        _asked.TryGetValue(key, out int times);
-        if (times + 1 == FramesBeforeBaking) _pending.Add(key);
+        _asked.TryGetValue(key, out var asked);
+        if (asked.Frame == _frame) return false; // shown twice in this frame
+        int run = asked.Frame == _frame - 1 ? asked.Run + 1 : 1;
+        if (run == FramesBeforeBaking) _pending.Add(key);
         if (_asked.Count > 512) _asked.Clear(); // sizes of animations passing through
-        _asked[key] = times + 1;
+        _asked[key] = (_frame, run);
         return false;
     }
 
@@ -64,10 +69,23 @@ internal sealed unsafe class IconAtlas : IDisposable
     /// </summary>
     public void Bake()
     {
+        _frame++;
         var texture = _fonts.Texture;
         if (texture.Id == 0) return;
+        bool clear = false;
+        if (_full && _pending.Count > 0 && _version == _fonts.TextureVersion)
+        {
+            // The room is full (many sizes over a long run: a window resized often): it starts again,
+            // with the icons now wanted; the others earn their places again.
+            _placed.Clear();
+            _pending.Insert(0, (Disc, 2 * DiscRadius, 2 * DiscRadius));
+            _shelfX = _shelfY = _shelfHeight = 0f;
+            clear = true;
+            _full = false;
+        }
         if (_version != _fonts.TextureVersion)
         {
+            _full = false;
             // A new texture: its reserved room is empty, every icon is drawn into it again.
             _pending.InsertRange(0, _placed.Keys.Where(k => !_pending.Contains(k)));
             _placed.Clear();
@@ -106,9 +124,23 @@ internal sealed unsafe class IconAtlas : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
         var room = FontLibrary.Reserved;
+        if (clear)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)room.X, (int)room.Y, (int)room.Width, (int)room.Height); // the framebuffer's rows are the image's
+            Raylib.ClearBackground(new RlColor(255, 255, 255, 0));
+            Rlgl.DisableScissorTest();
+        }
         foreach (var key in _pending)
         {
-            if (_placed.ContainsKey(key) || !Place(key.Width, key.Height, out var at)) continue;
+            if (_placed.ContainsKey(key)) continue;
+            if (!Place(key.Width, key.Height, out var at))
+            {
+                _full = true;
+                _asked.Remove(key); // asked for again, it starts the room anew
+                continue;
+            }
             var slot = new Rectangle(room.X + at.X, room.Y + at.Y, key.Width, key.Height);
             if (key.Name == Disc)
             {
