@@ -9,8 +9,8 @@ namespace NineNets.Desktop.Rendering;
 /// keeps free in its shared texture, and from then on drawn as one textured quad each. An icon is
 /// made of circles and rings of many small triangles, which a software renderer draws slowly; as a quad
 /// from the shared texture it also stays in the batch of the text and shapes around it.
-/// An icon shown at a size only for a frame or two (a card popping in, scaling as it comes) is drawn
-/// with its shapes as before: only a size asked for in a few frames gets a place.
+/// Only a size shown three frames in a row gets a place: an icon scaling in with its card is drawn
+/// from the same icon placed a little larger, scaled down, or else with its shapes as before.
 /// </summary>
 internal sealed unsafe class IconAtlas : IDisposable
 {
@@ -60,7 +60,27 @@ internal sealed unsafe class IconAtlas : IDisposable
         if (run == FramesBeforeBaking) _pending.Add(key);
         if (_asked.Count > 512) _asked.Clear(); // sizes of animations passing through
         _asked[key] = (_frame, run);
-        return false;
+        return _version == _fonts.TextureVersion && TryDrawLarger(key, dest, tint);
+    }
+
+    /// <summary>
+    /// A size passing through (an icon scaling in or out) drawn from the same icon placed at the
+    /// nearest larger size, up to half as large again, scaled down: for the few frames of its animation.
+    /// </summary>
+    private bool TryDrawLarger((string Name, int Width, int Height) key, Rectangle dest, RlColor tint)
+    {
+        Rectangle best = default;
+        int bestWidth = int.MaxValue;
+        foreach (var (placed, source) in _placed)
+        {
+            if (placed.Name != key.Name || placed.Width < key.Width || placed.Height < key.Height) continue;
+            if (2 * placed.Width > 3 * key.Width || 2 * placed.Height > 3 * key.Height || placed.Width >= bestWidth) continue;
+            best = source;
+            bestWidth = placed.Width;
+        }
+        if (bestWidth == int.MaxValue) return false;
+        Raylib.DrawTexturePro(_fonts.Texture, best, dest, Vector2.Zero, 0f, tint);
+        return true;
     }
 
     /// <summary>
