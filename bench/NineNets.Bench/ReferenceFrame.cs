@@ -9,9 +9,9 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// What a frame of this size costs on this machine before any game is in it: a lit ground plane drawn
-/// into a render target of the game's field picture at this window size (750 × 1334 shown scaled into the
-/// letterboxed portrait window; in a landscape window, the part of the window left of the 750-unit drawer
-/// column, in window pixels), and 150 rectangles and 60 TrueType labels that never change drawn over it.
+/// into a render target of the game's field picture at this window size (the 750 × 1334 canvas in the
+/// letterboxed portrait window, at the window's pixels when they are fewer; in a landscape window, the part
+/// of the window left of the 750-unit drawer column, in window pixels), and 150 rectangles and 60 TrueType labels that never change drawn over it.
 /// </summary>
 internal sealed unsafe class ReferenceFrame : IDisposable
 {
@@ -61,7 +61,11 @@ internal sealed unsafe class ReferenceFrame : IDisposable
         bool wide = box.Canvas.X > 751f;
         // The game's field picture: the canvas in portrait; left of the drawer column (and a little under it) when wide.
         _picture = wide ? new Rectangle(bx, by, (box.Canvas.X - 750f + 30f) * windowScale, bh) : new Rectangle(bx, by, bw, bh);
-        _target = wide ? Raylib.LoadRenderTexture((int)MathF.Round(_picture.Width), (int)MathF.Round(_picture.Height)) : Raylib.LoadRenderTexture(750, 1334);
+        // Its pixels as the game's renderer makes them: the picture's own size (750 × 1334 in portrait), or the
+        // size it is shown at in the window when that is smaller.
+        float f = wide ? 1f : Math.Min(1f, Math.Max(bw / 750f, bh / 1334f));
+        _target = wide ? Raylib.LoadRenderTexture((int)MathF.Round(_picture.Width), (int)MathF.Round(_picture.Height))
+            : Raylib.LoadRenderTexture((int)MathF.Round(750 * f), (int)MathF.Round(1334 * f));
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");

@@ -8,7 +8,7 @@ namespace NineNets.Bench;
 
 /// <summary>
 /// The window figures: the game's own renderer drawing each scenario into a 450 × 800 window (the
-/// field into its 750 × 1334 target), timed per frame from the immediate-mode pass to the end of the
+/// field into its picture at the window's pixels, 450 × 800), timed per frame from the immediate-mode pass to the end of the
 /// frame's swap, with the reference frame measured in between in the same run; and the peak resident
 /// memory over the rain scenario.
 /// </summary>
@@ -25,6 +25,7 @@ internal static class WindowBench
 
     public static bool Available(out string? problem)
     {
+        SoftwareRasteriser.Configure(); // as the game's window does, before the probe's context
         problem = DisplayProbe.Problem();
         return problem == null;
     }
@@ -139,6 +140,12 @@ internal static class WindowBench
             shot = Path.Combine(folder, scenario.Name + ".png");
             session.Step();
         }
+        if (RefSections != null && _refFrames > 0)
+        {
+            Console.Error.WriteLine($"  reference sections: target {RefSections[0] / _refFrames:0.00}, window {RefSections[1] / _refFrames:0.00}, swap {RefSections[2] / _refFrames:0.00}");
+            Array.Clear(RefSections);
+            _refFrames = 0;
+        }
         if (sections != null)
             Console.Error.WriteLine($"  {scenario.Name} sections (ms a frame, with a GL finish after the scene and the UI): gui {sections[0] / (frames + 60):0.00}, scene {sections[1] / (frames + 60):0.00}, window {sections[2] / (frames + 60):0.00}, swap {sections[3] / (frames + 60):0.00}; {renderer.LastCounts}");
         if (sections != null && perFrame.Count > 1)
@@ -151,6 +158,9 @@ internal static class WindowBench
                 Console.Error.WriteLine($"  slow frame {i}: {render[i]:0.0} ms = gui {b.Sums[0] - a.Sums[0]:0.0}, scene {b.Sums[1] - a.Sums[1]:0.0}, window {b.Sums[2] - a.Sums[2]:0.0}, swap {b.Sums[3] - a.Sums[3]:0.0}; collections {b.Gcs - a.Gcs}");
             }
         }
+        // The medians as well: on a shared machine they move far less between runs than the 99th percentiles.
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"  {scenario.Name}: render p50 {FrameStats.Percentile(render, 50):0.00} p99 {FrameStats.Percentile(render, 99):0.00} ms, reference p50 {FrameStats.Percentile(refer, 50):0.00} p99 {FrameStats.Percentile(refer, 99):0.00} ms; ratio p50 {FrameStats.Percentile(render, 50) / FrameStats.Percentile(refer, 50):0.00}, p99 {FrameStats.Percentile(render, 99) / FrameStats.Percentile(refer, 99):0.00}"));
         if (rss != null)
         {
             rss.PeakRssMb = Memory.PeakResidentMb();
@@ -184,8 +194,7 @@ internal static class WindowBench
         Mark(RefSections, 1, ref t0, true);
         Raylib.EndDrawing();
         Mark(RefSections, 2, ref t0, false);
-        if (RefSections != null && ++_refFrames % 600 == 0)
-            Console.Error.WriteLine($"  reference sections: target {RefSections[0] / _refFrames:0.00}, window {RefSections[1] / _refFrames:0.00}, swap {RefSections[2] / _refFrames:0.00}");
+        if (RefSections != null) _refFrames++;
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }

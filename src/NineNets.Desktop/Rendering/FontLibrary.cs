@@ -155,9 +155,22 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly List<((FontFace Face, int Size) Key, Atlas Atlas)> _atlases = new();
     private Texture2D _texture;
 
+    // Room left empty in the shared texture, under the white patch, for pictures the renderer draws into
+    // it itself (the icons, see IconAtlas), so that they share the batch with text and shapes too.
+    public const int ReservedWidth = 512, ReservedHeight = 256;
+
+    /// <summary>The reserved room, in texture pixels (rows as in the atlases' images).</summary>
+    public static Rectangle Reserved => new(0, WhitePatch + 1, ReservedWidth, ReservedHeight);
+
+    /// <summary>The shared texture (no texture before the first font is made).</summary>
+    public Texture2D Texture => _texture;
+
+    /// <summary>Counts the times the shared texture was made: what was drawn into the reserved room of an older one is gone.</summary>
+    public int TextureVersion { get; private set; }
+
     private void Combine()
     {
-        int width = WhitePatch, height = WhitePatch;
+        int width = ReservedWidth, height = WhitePatch + 1 + ReservedHeight;
         foreach (var (_, a) in _atlases)
         {
             width = Math.Max(width, a.Image.Width);
@@ -166,7 +179,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         var image = Raylib.GenImageColor(width, height, new Color(255, 255, 255, 0));
         Raylib.ImageDrawRectangle(ref image, 0, 0, WhitePatch, WhitePatch, Color.White);
         var pixels = (uint*)image.Data;
-        int y = WhitePatch + 1;
+        int y = WhitePatch + 1 + ReservedHeight + 1;
         foreach (var (key, a) in _atlases)
         {
             var src = (uint*)a.Image.Data;
@@ -187,6 +200,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = texture;
+        TextureVersion++;
         // Sampled inside the patch, away from its edges, so bilinear filtering sees only white.
         Raylib.SetShapesTexture(texture, new Rectangle(1, 1, WhitePatch - 2, WhitePatch - 2));
         foreach (var (key, a) in _atlases)

@@ -130,40 +130,95 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
     }
 
+    /// <summary>The triangles added since the last <see cref="Clear"/>, corner by corner, as placed.</summary>
+    internal IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> Triangles()
+    {
+        foreach (var chunk in _chunks)
+            for (int i = 0; i < chunk.Indices; i += 3)
+                yield return (Corner(chunk, i), Corner(chunk, i + 1), Corner(chunk, i + 2));
+    }
+
+    private static Vector3 Corner(Chunk chunk, int index)
+    {
+        float* v = chunk.Mesh.Vertices + 3 * chunk.Mesh.Indices[index];
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
     public void Clear()
     {
         foreach (var c in _chunks) { c.Vertices = 0; c.Indices = 0; }
         _current = 0;
     }
 
-    /// <summary>Adds a unit mesh placed by <paramref name="model"/> (row vectors, already in Raylib's space).</summary>
-    public void Append(UnitMesh unit, in Matrix4x4 model, RlColor color, float emissive)
+    // Room for one unit mesh's placed corners and which of them a front face uses.
+    private Vector3[] _placed = new Vector3[64];
+    private int[] _remap = new int[64];
+
+    /// <summary>
+    /// Adds a unit mesh placed by <paramref name="model"/> (row vectors, already in Raylib's space), seen
+    /// from <paramref name="eye"/> (Raylib's space): only its triangles that face the eye, and the corners
+    /// they use. The others are the ones the GPU culls (Raylib culls back faces), so the picture is the
+    /// same; a software renderer would still have shaded their corners and set them up, on one thread.
+    /// </summary>
+    public void Append(UnitMesh unit, in Matrix4x4 model, RlColor color, float emissive, Vector3 eye)
     {
-        int nv = unit.Positions.Length, ni = unit.Indices.Length;
-        var chunk = Room(nv, ni);
+        var positions = unit.Positions;
+        var indices = unit.Indices;
+        int nv = positions.Length, ni = indices.Length;
+        if (_placed.Length < nv) { _placed = new Vector3[nv]; _remap = new int[nv]; }
+        for (int i = 0; i < nv; i++) { _placed[i] = Vector3.Transform(positions[i], model); _remap[i] = -1; }
+
+        // Which corners the front faces use, numbered in the order first used.
+        int used = 0, kept = 0;
+        for (int i = 0; i < ni; i += 3)
+        {
+            if (!Faces(indices[i], indices[i + 1], indices[i + 2], eye)) continue;
+            kept += 3;
+            for (int k = 0; k < 3; k++)
+                if (_remap[indices[i + k]] < 0) _remap[indices[i + k]] = used++;
+        }
+        if (kept == 0) return;
+
+        var chunk = Room(used, kept);
         Matrix4x4.Invert(model, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        var positions = unit.Positions;
         var normals = unit.Normals;
         int first = chunk.Vertices;
-        float* v = chunk.Mesh.Vertices + 3 * first;
-        float* nn = chunk.Mesh.Normals + 3 * first;
-        float* t = chunk.Mesh.TexCoords + 2 * first;
-        byte* c = chunk.Mesh.Colors + 4 * first;
         for (int i = 0; i < nv; i++)
         {
-            var p = Vector3.Transform(positions[i], model);
+            int slot = _remap[i];
+            if (slot < 0) continue;
+            int at = first + slot;
+            var p = _placed[i];
             var q = Vector3.TransformNormal(normals[i], normalMatrix);
-            v[0] = p.X; v[1] = p.Y; v[2] = p.Z; v += 3;
-            nn[0] = q.X; nn[1] = q.Y; nn[2] = q.Z; nn += 3;
-            t[0] = emissive; t[1] = 0f; t += 2;
-            c[0] = color.R; c[1] = color.G; c[2] = color.B; c[3] = color.A; c += 4;
+            float* v = chunk.Mesh.Vertices + 3 * at;
+            float* nn = chunk.Mesh.Normals + 3 * at;
+            float* t = chunk.Mesh.TexCoords + 2 * at;
+            byte* c = chunk.Mesh.Colors + 4 * at;
+            v[0] = p.X; v[1] = p.Y; v[2] = p.Z;
+            nn[0] = q.X; nn[1] = q.Y; nn[2] = q.Z;
+            t[0] = emissive; t[1] = 0f;
+            c[0] = color.R; c[1] = color.G; c[2] = color.B; c[3] = color.A;
         }
         ushort* ix = chunk.Mesh.Indices + chunk.Indices;
-        var indices = unit.Indices;
-        for (int i = 0; i < ni; i++) ix[i] = (ushort)(first + indices[i]);
-        chunk.Vertices += nv;
-        chunk.Indices += ni;
+        for (int i = 0; i < ni; i += 3)
+        {
+            if (!Faces(indices[i], indices[i + 1], indices[i + 2], eye)) continue;
+            ix[0] = (ushort)(first + _remap[indices[i]]);
+            ix[1] = (ushort)(first + _remap[indices[i + 1]]);
+            ix[2] = (ushort)(first + _remap[indices[i + 2]]);
+            ix += 3;
+        }
+        chunk.Vertices += used;
+        chunk.Indices += kept;
+    }
+
+    /// <summary>True when the placed triangle (counter-clockwise seen from its front) shows its front to the eye.</summary>
+    private bool Faces(int a, int b, int c, Vector3 eye)
+    {
+        var pa = _placed[a];
+        var n = Vector3.Cross(_placed[b] - pa, _placed[c] - pa);
+        return Vector3.Dot(n, eye - pa) > 0f;
     }
 
     /// <summary>Sends what was added since <see cref="Clear"/> and draws it with the material, chunk by chunk in the order added.</summary>

@@ -28,6 +28,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly TextCache _texts;
     private readonly UiRenderer _ui;
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
+    /// <summary>The largest size in window pixels each target is shown at in this frame, and in the last frame that showed it.</summary>
+    private readonly Dictionary<RenderTarget, (float Width, float Height)> _shownNow = new(), _shownLast = new();
     /// <summary>Where a camera without a target of its own draws: the whole canvas, under the UI.</summary>
     private readonly RenderTarget _screenTarget = new("Screen", Camera.CanvasWidth, Camera.CanvasHeight);
 
@@ -36,13 +38,13 @@ internal sealed unsafe class Renderer : IDisposable
         _scene = new SceneRenderer();
         _fonts = new FontLibrary();
         _texts = new TextCache();
-        _ui = new UiRenderer(_fonts, _texts, FindTarget);
+        _ui = new UiRenderer(_fonts, _texts, FindTarget, Shown);
     }
 
     public FontLibrary Fonts => _fonts;
 
     /// <summary>What the last frame drew, for the overlay and the bench.</summary>
-    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached";
+    public string LastCounts => $"{_scene.LastDrawCount} models, {_ui.LastItemCount} ui, {_texts.Count} texts cached, {_ui.Icons.Count} icons placed";
 
     /// <summary>Draws the scene through the main camera into its render target (before the window is drawn).</summary>
     public void DrawCamera(World world, out bool toScreen)
@@ -60,6 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         // The window cleared in the canvas's colour and only the bars beside the canvas filled: a clear
         // costs the software renderer far less than a blended quad over the whole canvas.
+        _ui.Icons.Bake();
         Raylib.ClearBackground(CanvasColor);
         var (x, y, w, h) = box.WindowRect;
         var canvasRect = new Rectangle(x, y, w, h);
@@ -70,7 +73,10 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), canvasRect, Vector2.Zero, 0f, RlColor.White);
         }
 
+        if (cameraToScreen) Shown(_screenTarget, w, h);
         _ui.Draw(world, box);
+        foreach (var (target, size) in _shownNow) _shownLast[target] = size;
+        _shownNow.Clear();
 
         foreach (var label in gui.Labels) DrawLabel(label.Text, label.Position, label.Size, Rl.Color(label.Color));
         if (overlay is { } stats) DrawOverlay(stats);
@@ -92,7 +98,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return;
         var face = FontFace.Regular;
-        var font = _fonts.Get(face, size, out int atlas, _texts.HasChinese(text));
+        var font = TextCache.Tight(_fonts.Get(face, size, out int atlas, _texts.HasChinese(text)));
         Raylib.DrawTextEx(font, _texts.Utf8(text), position, size, TextCache.Spacing(atlas, size), color);
     }
 
@@ -114,9 +120,39 @@ internal sealed unsafe class Renderer : IDisposable
 
     private RenderTexture2D? FindTarget(RenderTarget target) => _targets.TryGetValue(target, out var rt) ? rt : null;
 
+    private void Shown(RenderTarget target, float width, float height)
+    {
+        _shownNow.TryGetValue(target, out var size);
+        _shownNow[target] = (MathF.Max(size.Width, width), MathF.Max(size.Height, height));
+    }
+
+    /// <summary>
+    /// The pixels a target's texture is made with: its own size, or fewer when the window shows it smaller
+    /// (the portrait field picture of 750 × 1334 canvas units in a 450 × 800 window): the same picture
+    /// on the screen, for a fraction of the software renderer's work. Its shape stays the target's.
+    /// </summary>
+    private (int Width, int Height) PixelsOf(RenderTarget target) =>
+        PicturePixels(target.Width, target.Height, _shownLast.TryGetValue(target, out var shown) ? shown : null);
+
+    /// <summary>A picture's pixels for its size and the window pixels it is shown at (null: not shown yet).</summary>
+    internal static (int Width, int Height) PicturePixels(int width, int height, (float Width, float Height)? shown)
+    {
+        int w = Math.Max(1, width), h = Math.Max(1, height);
+        if (shown is not { } s) return (w, h);
+        float f = Math.Min(1f, Math.Max(s.Width / w, s.Height / h));
+        if (!(f > 0f)) return (w, h);
+        return (Math.Max(1, (int)MathF.Round(w * f)), Math.Max(1, (int)MathF.Round(h * f)));
+    }
+
     private RenderTexture2D GetTarget(RenderTarget target)
     {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
+        var (width, height) = PixelsOf(target);
+        if (_targets.TryGetValue(target, out var rt))
+        {
+            if (rt.Texture.Width == width && rt.Texture.Height == height) return rt;
+            Raylib.UnloadRenderTexture(rt); // shown at a new size: made again at it
+            _targets.Remove(target);
+        }
         // A target of the same name replaces the one before it (the field picture is filmed again at a
         // new size when the window changes shape): the old texture goes.
         foreach (var (old, texture) in _targets)
@@ -124,9 +160,10 @@ internal sealed unsafe class Renderer : IDisposable
             if (old.Name != target.Name) continue;
             Raylib.UnloadRenderTexture(texture);
             _targets.Remove(old);
+            _shownLast.Remove(old);
             break;
         }
-        rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+        rt = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         _targets[target] = rt;
         return rt;
@@ -146,6 +183,7 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         _texts.Dispose();
+        _ui.Icons.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
     }

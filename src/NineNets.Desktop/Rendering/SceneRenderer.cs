@@ -118,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam3D);
 
         // Near first, the ground last: hidden pixels then fail the depth test before they are shaded.
+        _eye = cam3D.Position;
         DrawBatch(_opaqueBatch, _opaque, NearFirstGroundLast);
         if (_transparent.Count > 0)
         {
@@ -157,11 +158,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The camera's place in Raylib's space this frame (which side of each triangle it sees).</summary>
+    private Vector3 _eye;
+
     private void DrawBatch(MeshBatch batch, List<DrawItem> items, Comparison<DrawItem> order)
     {
         items.Sort(order);
         batch.Clear();
-        foreach (var item in items) batch.Append(MeshOf(item.Shape), item.Model, item.Color, item.Emissive);
+        foreach (var item in items) batch.Append(MeshOf(item.Shape), item.Model, item.Color, item.Emissive, _eye);
         batch.Draw(_material);
     }
 

@@ -103,6 +103,18 @@ internal sealed unsafe class TextCache : IDisposable
         if (start < word.Length) yield return word.Substring(start);
     }
 
+    /// <summary>
+    /// The font drawn with one texel of room round each glyph rather than the atlas's padding: Raylib
+    /// draws every glyph as a quad of its image plus the padding on each side, and the padding is empty
+    /// beyond the one texel bilinear filtering reaches into. The same letters in the same places, with a
+    /// half to a third of the pixels a software renderer blends for each.
+    /// </summary>
+    public static Font Tight(Font font)
+    {
+        if (font.GlyphPadding > 1) font.GlyphPadding = 1;
+        return font;
+    }
+
     /// <summary>Letter spacing: none for TrueType faces; Raylib's built-in font (atlas -1) wants a tenth of the size.</summary>
     public static float Spacing(int atlasId, float size) => atlasId < 0 ? size / 10f : 0f;
 

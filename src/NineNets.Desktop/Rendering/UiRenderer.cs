@@ -16,22 +16,31 @@ internal sealed unsafe class UiRenderer
     private readonly FontLibrary _fonts;
     private readonly TextCache _texts;
     private readonly Func<RenderTarget, RenderTexture2D?> _targets;
+    private readonly Action<RenderTarget, float, float> _shown;
     private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
+    private readonly IconAtlas _icons;
     private float _scale = 1f;
+    private Vector2 _offset;
 
-    public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets)
+    /// <param name="shown">Told the size in window pixels each render target is shown at.</param>
+    public UiRenderer(FontLibrary fonts, TextCache texts, Func<RenderTarget, RenderTexture2D?> targets, Action<RenderTarget, float, float> shown)
     {
         _fonts = fonts;
         _texts = texts;
         _targets = targets;
+        _shown = shown;
+        _icons = new IconAtlas(fonts);
     }
 
     public int LastItemCount => _items.Count;
 
+    public IconAtlas Icons => _icons;
+
     public void Draw(World world, Letterbox box)
     {
         _scale = box.Scale;
+        _offset = box.Offset;
         var ui = world.Ui;
         ui.CollectDrawList(_items);
         var objects = world.Objects;
@@ -67,7 +76,7 @@ internal sealed unsafe class UiRenderer
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         if (item.Icon != null)
         {
-            if (!IconPainter.Draw(item.Icon, r.X, r.Y, r.Width, r.Height, color) && _unknownIcons.Add(item.Icon))
+            if (!DrawIcon(item.Icon, r, color) && _unknownIcons.Add(item.Icon))
                 Log.Warning("No icon named " + item.Icon);
             return;
         }
@@ -91,11 +100,25 @@ internal sealed unsafe class UiRenderer
         }
     }
 
-    private static void Rect(float x, float y, float w, float h, float radius, RlColor color)
+    /// <summary>
+    /// An icon as a quad of the icon atlas when it has its place there at this size, else with its shapes.
+    /// The quad covers whole window pixels, one texel each, centred where the icon's shapes would be.
+    /// </summary>
+    private bool DrawIcon(string name, in UiRect r, RlColor color)
+    {
+        int pw = Math.Max(1, (int)MathF.Round(r.Width * _scale)), ph = Math.Max(1, (int)MathF.Round(r.Height * _scale));
+        float left = MathF.Round(_offset.X + (r.X + r.Width / 2f) * _scale - pw / 2f);
+        float top = MathF.Round(_offset.Y + (r.Y + r.Height / 2f) * _scale - ph / 2f);
+        var dest = new Rectangle((left - _offset.X) / _scale, (top - _offset.Y) / _scale, pw / _scale, ph / _scale);
+        return _icons.TryDraw(name, pw, ph, dest, color) || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
+    }
+
+    private void Rect(float x, float y, float w, float h, float radius, RlColor color)
     {
         var rec = new Rectangle(x, y, w, h);
         float shortSide = MathF.Min(w, h);
         if (radius <= 0f || shortSide <= 0f) { Raylib.DrawRectangleRec(rec, color); return; }
+        if (_icons.TryRoundedRect(x, y, w, h, radius, color)) return;
         Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / shortSide), 10, color);
     }
 
@@ -110,7 +133,7 @@ internal sealed unsafe class UiRenderer
         var face = item.Bold ? FontFace.Bold : FontFace.Regular;
         float size = item.FontSize;
         if (size <= 0f) return;
-        var font = _fonts.Get(face, size * _scale, out int atlas, _texts.HasChinese(value));
+        var font = TextCache.Tight(_fonts.Get(face, size * _scale, out int atlas, _texts.HasChinese(value)));
         if (item.Wrap && r.Width > 0) value = _texts.Wrap(value, font, atlas, size, r.Width);
         var measure = _texts.Measure(value, font, atlas, size);
         float x = item.Align switch
@@ -147,7 +170,9 @@ internal sealed unsafe class UiRenderer
         var r = item.Rect;
         var color = Rl.Color(item.Color);
         if (color.A == 0) return;
-        if (item.Texture == null || _targets(item.Texture) is not { } target) return; // nothing drawn into it yet
+        if (item.Texture == null) return;
+        _shown(item.Texture, r.Width * _scale, r.Height * _scale);
+        if (_targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
         // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);

@@ -41,6 +41,7 @@ internal sealed partial class WindowHost
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
     {
+        Rendering.SoftwareRasteriser.Configure();
         if (DisplayProbe.Problem() is { } problem)
         {
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
