@@ -383,9 +383,11 @@ public sealed class World
             _destroyBatch.Clear();
         }
         if (_destroyedObjects > 64 && _destroyedObjects * 8 > _objects.Count) SweepObjects();
-        // Every walk over the component lists skips destroyed components, so they are swept out only
-        // once they make up a good share of the lists, not after every destroyed ball.
-        if (_destroyedComponents > 64 && _destroyedComponents * 8 > _components.Count)
+        // Every walk over the component lists skips destroyed components, so they are swept out in
+        // batches, not after every destroyed ball; but often enough that a removed component kept for
+        // reuse (a ball's mover) is let go soon: a sweep of the lists costs microseconds, a component
+        // that cannot be attached again is a new one made.
+        if (_destroyedComponents > 16)
         {
             _destroyedComponents = 0;
             RemoveDestroyed(_components, unlist: true);

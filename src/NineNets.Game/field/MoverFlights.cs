@@ -64,6 +64,9 @@ public sealed class MoverFlights : OrderedSteps
     /// <summary>Movers in use now.</summary>
     public int Count => _count - _dead;
 
+    /// <summary>Movers made new for a move, since the world began (the others were attached again).</summary>
+    public long Made { get; private set; }
+
     /// <summary>Removed movers waiting to be attached again.</summary>
     public int Kept => _released.Count;
 
@@ -79,6 +82,7 @@ public sealed class MoverFlights : OrderedSteps
             obj.AddComponent(m);
             return m;
         }
+        Made++;
         return obj.AddComponent<Move2D>();
     }
 
