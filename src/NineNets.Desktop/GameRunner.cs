@@ -19,8 +19,15 @@ internal static class GameRunner
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
             return 1;
         }
-        // The window's fonts are looked up on a worker while the data folder opens and the world is built.
-        if (!o.Headless) Rendering.FontFaces.BeginLookup();
+        if (!o.Headless)
+        {
+            // While the data folder opens and the world is built: workers check the graphics driver
+            // (loading it is most of that check's time) and rasterise the fonts of the first frames.
+            StartupWarmUp.LoadStoreLibrary();
+            DisplayProbe.BeginGraphicsCheck();
+            Rendering.FontFaces.BeginLookup();
+            Rendering.AtlasPrefetch.Begin();
+        }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
         // A balance run starts a new game in a folder of its own unless a data folder is named.

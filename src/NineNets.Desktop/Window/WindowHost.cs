@@ -41,6 +41,8 @@ internal sealed partial class WindowHost
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
     public static int Run(World world, WindowRunOptions options, TextWriter stderr)
     {
+        // A graphics check begun on a worker is over before this thread opens the display again.
+        var checkedGraphics = DisplayProbe.EndGraphicsCheck(out bool graphicsChecked);
         if (DisplayProbe.Problem() is { } problem)
         {
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
@@ -52,7 +54,7 @@ internal sealed partial class WindowHost
         var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
         World.Current = world;
         world.Scenes.LoadSceneNow(options.FirstScene);
-        if (DisplayProbe.GraphicsProblem() is { } graphics)
+        if ((graphicsChecked ? checkedGraphics : DisplayProbe.GraphicsProblem()) is { } graphics)
         {
             // Raylib's window layer would crash the process here, before any log is written.
             Log.Error("Window: cannot open a window: " + graphics);
