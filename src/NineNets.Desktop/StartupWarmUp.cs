@@ -16,17 +16,6 @@ internal static class StartupWarmUp
 {
     public static Task Begin() => Task.Run(Run);
 
-    /// <summary>
-    /// Loads the SQLite library now, on this thread: the graphics check about to start on a worker loads
-    /// the graphics driver, whose libraries hold the process's library loader for tens of milliseconds,
-    /// and the store's first open would otherwise wait for it.
-    /// </summary>
-    public static void LoadStoreLibrary()
-    {
-        try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle); }
-        catch (Exception) { /* opening the store reports it */ }
-    }
-
     private static void Run()
     {
         try

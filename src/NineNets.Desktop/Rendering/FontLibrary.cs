@@ -116,6 +116,18 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         _atlases.Add((key, atlas));
         if (withChinese) _withChinese.Add(key);
+        // Atlases made ahead that are ready go into the same texture now: one texture made, not one each.
+        if (_bundled)
+        {
+            foreach (var (readyFace, readySize, readyChinese, ready) in AtlasPrefetch.TakeReady())
+            {
+                var readyKey = (readyFace, readySize);
+                if (_loaded.ContainsKey(readyKey)) { ready.Free(); continue; }
+                _atlases.Add((readyKey, ready));
+                _loaded[readyKey] = default;
+                if (readyChinese) _withChinese.Add(readyKey);
+            }
+        }
         Combine();
         return _loaded[key];
     }
@@ -373,6 +385,22 @@ internal static unsafe class AtlasPrefetch
         }
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception) { return null; } // made on the spot instead, which reports its own failure
+    }
+
+    /// <summary>The atlases made ahead that are done, taken without waiting for the others.</summary>
+    public static List<(FontFace Face, int Size, bool Chinese, FontLibrary.Atlas Atlas)> TakeReady()
+    {
+        var ready = new List<(FontFace, int, bool, FontLibrary.Atlas)>();
+        lock (s_gate)
+        {
+            foreach (var (key, task) in s_pending.ToList())
+            {
+                if (!task.IsCompleted) continue;
+                s_pending.Remove(key);
+                if (task.IsCompletedSuccessfully && task.Result is { } atlas) ready.Add((key.Item1, key.Item2, key.Item3, atlas));
+            }
+        }
+        return ready;
     }
 
     /// <summary>Frees the atlases made ahead that were never asked for.</summary>
