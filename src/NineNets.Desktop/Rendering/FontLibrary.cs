@@ -116,10 +116,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         _atlases.Add((key, atlas));
         if (withChinese) _withChinese.Add(key);
-        // Atlases made ahead that are ready go into the same texture now: one texture made, not one each.
+        // The other atlases made ahead go into the same texture now (one texture made, not one each), in
+        // their list's order, so that every run places them alike.
         if (_bundled)
         {
-            foreach (var (readyFace, readySize, readyChinese, ready) in AtlasPrefetch.TakeReady())
+            foreach (var (readyFace, readySize, readyChinese, ready) in AtlasPrefetch.TakeAll())
             {
                 var readyKey = (readyFace, readySize);
                 if (_loaded.ContainsKey(readyKey)) { ready.Free(); continue; }
@@ -148,12 +149,13 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     // ------------------------------------------------------------------ one texture for all text and shapes
     //
-    // Every atlas is kept as its glyphs' coverage (one byte a pixel) and all of them are put into one
+    // Every atlas is made as its glyphs' coverage (one byte a pixel) and all of them are put into one
     // texture, with a small white patch that Raylib's shapes (rectangles, rounded rectangles, circles)
     // use as their texture: text of every size and face and the shapes around it then share one
     // texture, so the UI goes to the GPU in very few draw calls rather than one at each change between
     // text and shapes (a software renderer pays dearly per draw call). The texture is made again when an
-    // atlas of a new size is first needed. It is a gray-and-alpha texture (white, with the coverage in
+    // atlas of a new size is first needed, from the old texture read back and the new atlas: no copy of
+    // an atlas is kept beside the texture. It is a gray-and-alpha texture (white, with the coverage in
     // alpha): Raylib samples it as white with that alpha, exactly as the same texture in RGBA, in half
     // the memory and half the upload.
 
@@ -161,8 +163,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     internal sealed class Atlas
     {
-        public byte* Coverage;       // Width x Height, one byte a pixel: the glyphs' coverage
+        public byte* Coverage;       // Width x Height, one byte a pixel: the glyphs' coverage (null once in the texture)
         public int Width, Height;
+        public int TextureRow = -1;  // where its first row sits in the texture
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         public Rectangle* PlacedRecs; // the font's own rectangles, moved to where the atlas sits in the texture
         public GlyphInfo* Glyphs;
@@ -197,25 +200,42 @@ internal sealed unsafe class FontLibrary : IDisposable
         new Span<ushort>(pixels, width * height).Fill(0x00FF);
         for (int row = 0; row < WhitePatch; row++)
             new Span<ushort>(pixels + row * width, WhitePatch).Fill(0xFFFF);
+        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
+        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
         int y = WhitePatch + 1;
         foreach (var (key, a) in _atlases)
         {
             for (int row = 0; row < a.Height; row++)
             {
-                byte* src = a.Coverage + (long)row * a.Width;
                 ushort* dst = pixels + (long)(y + row) * width;
-                for (int x = 0; x < a.Width; x++) dst[x] = (ushort)(0x00FF | (src[x] << 8));
+                if (a.Coverage != null)
+                {
+                    byte* src = a.Coverage + (long)row * a.Width;
+                    for (int x = 0; x < a.Width; x++) dst[x] = (ushort)(0x00FF | (src[x] << 8));
+                }
+                else
+                {
+                    Buffer.MemoryCopy((ushort*)old.Data + (long)(a.TextureRow + row) * old.Width, dst, 2L * a.Width, 2L * a.Width);
+                }
             }
             for (int i = 0; i < a.Count; i++)
             {
                 var r = a.Recs[i];
                 a.PlacedRecs[i] = new Rectangle(r.X, r.Y + y, r.Width, r.Height);
             }
+            a.TextureRow = y;
             y += a.Height + 1;
         }
+        if (old.Data != null) Raylib.UnloadImage(old);
         var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.MemFree(pixels);
+        // Once in the texture an atlas needs no copy of its own: the texture is read back when it is made again.
+        foreach (var (_, a) in _atlases)
+        {
+            Raylib.MemFree(a.Coverage);
+            a.Coverage = null;
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
         // Whatever is still waiting in Raylib's batch was drawn with the old texture.
@@ -387,20 +407,28 @@ internal static unsafe class AtlasPrefetch
         catch (Exception) { return null; } // made on the spot instead, which reports its own failure
     }
 
-    /// <summary>The atlases made ahead that are done, taken without waiting for the others.</summary>
-    public static List<(FontFace Face, int Size, bool Chinese, FontLibrary.Atlas Atlas)> TakeReady()
+    /// <summary>
+    /// Every atlas made ahead and not yet taken, in the list's order (waiting for those still being made:
+    /// they were all begun together, and the first one asked for is the largest).
+    /// </summary>
+    public static List<(FontFace Face, int Size, bool Chinese, FontLibrary.Atlas Atlas)> TakeAll()
     {
-        var ready = new List<(FontFace, int, bool, FontLibrary.Atlas)>();
+        var taken = new List<(FontFace, int, bool, Task<FontLibrary.Atlas?>)>();
         lock (s_gate)
         {
-            foreach (var (key, task) in s_pending.ToList())
-            {
-                if (!task.IsCompleted) continue;
-                s_pending.Remove(key);
-                if (task.IsCompletedSuccessfully && task.Result is { } atlas) ready.Add((key.Item1, key.Item2, key.Item3, atlas));
-            }
+            foreach (var key in StartAtlases)
+                if (s_pending.Remove(key, out var task)) taken.Add((key.Face, key.Size, key.Chinese, task));
         }
-        return ready;
+        var atlases = new List<(FontFace, int, bool, FontLibrary.Atlas)>();
+        foreach (var (face, size, chinese, task) in taken)
+        {
+            try
+            {
+                if (task.GetAwaiter().GetResult() is { } atlas) atlases.Add((face, size, chinese, atlas));
+            }
+            catch (Exception) { } // made on the spot when first drawn instead
+        }
+        return atlases;
     }
 
     /// <summary>Frees the atlases made ahead that were never asked for.</summary>
