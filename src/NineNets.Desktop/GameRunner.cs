@@ -29,29 +29,43 @@ internal static class GameRunner
         }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
-        // A balance run starts a new game in a folder of its own unless a data folder is named.
+        if (!o.Headless) return RunWindowed(o, stderr);
+        // A balance run (headless) starts a new game in a folder of its own unless a data folder is named.
         using var scratch = o.Strategy != null && o.DataDir == null ? new ScratchFolder("ninenets-balance-") : null;
-        // The lock is taken here, so that a folder another copy plays is refused before a window opens.
-        var folder = DataStore.Lock(scratch?.Path ?? o.DataDir);
+        using var data = DataStore.Open(scratch?.Path ?? o.DataDir, stderr);
+        var world = NewWorld(o, data, memoryStore: scratch != null);
+        try
+        {
+            GameApp.Install(world);
+            using var stop = new StopSignal();
+            return RunHeadless(world, o, stop, stderr);
+        }
+        finally
+        {
+            if (World.Current == world) World.Current = null;
+        }
+    }
+
+    /// <summary>
+    /// A window run: the world is built on a worker while this thread opens the window and its GL
+    /// context. The folder's lock is taken here first, so that a folder another copy plays is refused
+    /// before a window opens.
+    /// </summary>
+    private static int RunWindowed(CommandLineOptions o, TextWriter stderr)
+    {
+        var folder = DataStore.Lock(o.DataDir);
         DataStore? data = null;
         World? world = null;
         World Build()
         {
             data = folder.Open(stderr);
-            world = NewWorld(o, data, memoryStore: scratch != null);
+            world = NewWorld(o, data, memoryStore: false);
             GameApp.Install(world);
             return world;
         }
         try
         {
-            if (o.Headless)
-            {
-                Build();
-                using var headlessStop = new StopSignal();
-                return RunHeadless(world!, o, headlessStop, stderr);
-            }
             using var stop = new StopSignal();
-            // The world is built on a worker while this thread opens the window and its GL context.
             return WindowHost.Run(Build,
                 new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested) { Size = o.Window }, stderr);
         }
