@@ -29,6 +29,7 @@ public static class BareBench
     {
         summary = null;
         var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.Environment.Remove(Relaunch.TierUpVariable); // started as the game is (StartupBench)
         foreach (var a in new[] { "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
                      "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);

@@ -1,6 +1,6 @@
 namespace NineNets.Bench;
 
-/// <summary>The bench's command line: <c>[--quick] [--json FILE] [--only SCENARIO] [--frames N] [--allocations]</c> (for profiling: --only runs one scenario's headless and window figures (headless only with --frames), --frames sets the measured frames, --allocations prints the types allocated while measuring).</summary>
+/// <summary>The bench's command line: <c>[--quick] [--json FILE] [--only SCENARIO] [--frames N] [--allocations]</c> (for profiling: --only runs one scenario's headless and window figures (headless only with --frames), or with startup, rss or cpu that figure and the bare window's floors, --frames sets the measured frames, --allocations prints the types allocated while measuring).</summary>
 public sealed record BenchOptions(bool Quick, string? JsonPath, string? Only = null, int? Frames = null, bool Allocations = false)
 {
     public static BenchOptions Parse(IReadOnlyList<string> args)

@@ -8,17 +8,20 @@ namespace NineNets.Bench;
 /// <summary>
 /// CPU time the game takes in its window, in seconds per minute of play: the desktop host itself runs
 /// the "full" game for a while with the window focused, in the background and minimised (the host is
-/// told so in place of asking the window), and the process's user and system time (all its threads,
-/// the software renderer's among them) is read from /proc over the part of the run after start-up.
-/// Also counts the frames the host drew.
+/// told so in place of asking the window), and in the compact window (the game's compact mode turned on
+/// as the settings switch does, focused), and the process's user and system time (all its threads, the
+/// software renderer's among them) is read from /proc over the part of the run after start-up. Also
+/// counts the frames the host drew.
 /// </summary>
 internal static class CpuBench
 {
     public sealed record Figures(double CpuSecondsPerMinute, double DrawnPerSecond, double FramesPerSecond);
 
-    public static Figures? Run(bool focused, bool minimised, double seconds)
+    public static Figures? Run(bool focused, bool minimised, double seconds, bool compact = false)
     {
         using var session = new GameSession(Scenario.Full, windowed: true);
+        // As the settings switch (or the C key) turns it on: kept in the store, the window follows at its first frame.
+        if (compact) NineNets.Settings.DisplaySettings.For(session.World)?.SetCompact(true);
         double? startedAt = null;
         var wall = Stopwatch.StartNew();
         long frames = 0, drawn = 0;

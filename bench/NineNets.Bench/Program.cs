@@ -21,6 +21,9 @@ var wall = System.Diagnostics.Stopwatch.StartNew();
 void Progress(string what) => Console.Error.WriteLine($"[{wall.Elapsed.TotalSeconds:0}s] {what}");
 var results = new List<ScenarioResult>();
 using var sampler = options.Allocations ? new AllocationSampler() : null;
+// --only startup, rss or cpu: that figure alone, with the bare window's floors.
+string[] figures = { "startup", "rss", "cpu" };
+string? figure = options.Only != null && figures.Contains(options.Only) ? options.Only : null;
 var scenarios = Scenario.All.Where(s => options.Only == null || s.Name == options.Only).ToList();
 foreach (var scenario in scenarios)
 {
@@ -31,7 +34,7 @@ foreach (var scenario in scenarios)
 }
 if (options.Only == "engine-1000") results.Add(EngineBench.Run(options.Quick));
 var report = new Report(results, options.Quick);
-if (options.Only != null && scenarios.Count > 0 && options.Frames == null && WindowBench.Available(out _))
+if (options.Only != null && scenarios.Count > 0 && figure == null && options.Frames == null && WindowBench.Available(out _))
     WindowBench.Run(scenarios, results, report, options.Quick);
 if (options.Only == null)
 {
@@ -39,36 +42,46 @@ if (options.Only == null)
 
     Progress("save and restore");
     (report.SaveMs, report.RestoreMs) = SaveRestoreBench.Run(options.Quick);
-
+}
+if (options.Only == null || figure != null)
+{
     if (WindowBench.Available(out var problem))
     {
-        WindowBench.Run(scenarios, results, report, options.Quick);
+        if (figure == null) WindowBench.Run(scenarios, results, report, options.Quick);
 
-        if (WindowBench.Available(out _))
+        if (figure is null or "rss" && WindowBench.Available(out _))
         {
             Progress("peak RSS: rain in a process of its own");
             var (mb, rssSeconds) = RssChild.Measure(options.Quick);
             if (mb != null) (report.PeakRssMb, report.PeakRssSeconds) = (mb, rssSeconds);
         }
 
-        Progress("start-up");
-        report.StartupMs = StartupBench.Run(options.Quick);
+        if (figure is null or "startup")
+        {
+            Progress("start-up");
+            report.StartupMs = StartupBench.Run(options.Quick);
+        }
 
         Progress("bare window");
         report.Bare = BareBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, options.Quick ? 8 : 32);
 
         double seconds = options.Quick ? 6 : 30;
-        foreach (var (name, focused, minimised) in new[] { ("focused", true, false), ("unfocused", false, false), ("minimised", false, true) })
+        var runs = figure is null or "cpu"
+            ? new[] { ("focused", true, false, false), ("unfocused", false, false, false), ("minimised", false, true, false), ("compact window", true, false, true) }
+            : Array.Empty<(string, bool, bool, bool)>();
+        foreach (var (name, focused, minimised, compact) in runs)
         {
             Progress($"cpu: {name}");
-            var f = CpuBench.Run(focused, minimised, seconds);
+            var f = CpuBench.Run(focused, minimised, seconds, compact);
             if (f == null) continue;
             report.Notes.Add(string.Format(inv, "window {0}: {1:0.0} frames a second stepped, {2:0.0} drawn", name, f.FramesPerSecond, f.DrawnPerSecond));
-            if (focused) report.CpuFocusedSecondsPerMinute = f.CpuSecondsPerMinute;
+            if (compact) report.CpuCompactSecondsPerMinute = f.CpuSecondsPerMinute;
+            else if (focused) report.CpuFocusedSecondsPerMinute = f.CpuSecondsPerMinute;
             else if (!minimised) report.CpuUnfocusedSecondsPerMinute = f.CpuSecondsPerMinute;
             else report.CpuMinimisedSecondsPerMinute = f.CpuSecondsPerMinute;
         }
-        report.CpuNote = string.Format(inv, "CPU: user + system time of the whole process over {0:0} s of a {1:0} s window run of \"full\" after its start-up, scaled to a minute", seconds - 2, seconds);
+        if (runs.Length > 0)
+            report.CpuNote = string.Format(inv, "CPU: user + system time of the whole process over {0:0} s of a {1:0} s window run of \"full\" after its start-up, scaled to a minute", seconds - 2, seconds);
     }
     else
     {

@@ -11,6 +11,8 @@ namespace NineNets.Bench;
 public static class Relaunch
 {
     private const string Marker = "NINENETS_BENCH_CHILD";
+    /// <summary>The runtime setting the child runs with; the programs it starts in turn are started without it.</summary>
+    public const string TierUpVariable = "DOTNET_TC_CallCountingDelayMs";
 
     public static bool Needed() => Environment.GetEnvironmentVariable(Marker) != "1";
 
@@ -30,7 +32,7 @@ public static class Relaunch
         var info = new ProcessStartInfo(command[0]) { UseShellExecute = false };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
         info.Environment[Marker] = "1";
-        info.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
+        info.Environment[TierUpVariable] = "0";
         using var p = Process.Start(info);
         if (p == null) return null;
         p.WaitForExit();

@@ -19,6 +19,7 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
     public double? CpuFocusedSecondsPerMinute { get; set; }
     public double? CpuUnfocusedSecondsPerMinute { get; set; }
     public double? CpuMinimisedSecondsPerMinute { get; set; }
+    public double? CpuCompactSecondsPerMinute { get; set; }
     public string? CpuNote { get; set; }
     /// <summary>The bare program's figures (the floors), measured in the same run.</summary>
     public BareBench.Figures? Bare { get; set; }
@@ -51,6 +52,7 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
         o.WriteLine($"| CPU s per minute, focused | {F(CpuFocusedSecondsPerMinute, "0.0")} |");
         o.WriteLine($"| CPU s per minute, unfocused | {F(CpuUnfocusedSecondsPerMinute, "0.0")} |");
         o.WriteLine($"| CPU s per minute, minimised | {F(CpuMinimisedSecondsPerMinute, "0.0")} |");
+        o.WriteLine($"| CPU s per minute, compact window | {F(CpuCompactSecondsPerMinute, "0.0")} |");
         o.WriteLine($"| bare window: start-up to the first presented frame ms | {F(Bare?.StartupMs, "0")} |");
         o.WriteLine($"| bare window: peak RSS MB | {F(Bare?.PeakRssMb, "0.0")} |");
         o.WriteLine($"| bare window: CPU s per minute, focused | {F(Bare?.CpuSecondsPerMinute, "0.0")} |");
@@ -82,6 +84,7 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
         }
         yield return ("CPU focused / bare window's", Ratio(CpuFocusedSecondsPerMinute, Bare?.CpuSecondsPerMinute), 1.2, true);
         yield return ("CPU unfocused / focused", Ratio(CpuUnfocusedSecondsPerMinute, CpuFocusedSecondsPerMinute), 1.0 / 3, true);
+        yield return ("CPU compact window / focused", Ratio(CpuCompactSecondsPerMinute, CpuFocusedSecondsPerMinute), 1.0 / 3, true);
         yield return ("start-up / bare window's", Ratio(StartupMs, Bare?.StartupMs), 1.5, true);
         yield return ($"peak RSS (rain, {F(PeakRssSeconds, "0")} s) / bare window's", Ratio(PeakRssMb, Bare?.PeakRssMb), 1.5, true);
     }
@@ -102,7 +105,7 @@ public sealed class Report(IReadOnlyList<ScenarioResult> scenarios, bool quick)
         }
         sb.Append(Inv, $"],\"save_ms\":{N(SaveMs)},\"restore_ms\":{N(RestoreMs)},\"startup_ms\":{N(StartupMs)},\"peak_rss_mb\":{N(PeakRssMb)}");
         sb.Append(Inv, $",\"bare_startup_ms\":{N(Bare?.StartupMs)},\"bare_peak_rss_mb\":{N(Bare?.PeakRssMb)},\"bare_cpu_s_per_minute\":{N(Bare?.CpuSecondsPerMinute)}");
-        sb.Append(Inv, $",\"cpu_focused_s_per_minute\":{N(CpuFocusedSecondsPerMinute)},\"cpu_unfocused_s_per_minute\":{N(CpuUnfocusedSecondsPerMinute)}}}");
+        sb.Append(Inv, $",\"cpu_focused_s_per_minute\":{N(CpuFocusedSecondsPerMinute)},\"cpu_unfocused_s_per_minute\":{N(CpuUnfocusedSecondsPerMinute)},\"cpu_compact_s_per_minute\":{N(CpuCompactSecondsPerMinute)}}}");
         return sb.ToString();
     }
 }

@@ -31,6 +31,9 @@ public static class RssChild
         var self = Environment.ProcessPath;
         if (self == null) return (null, null);
         var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        // With the program's runtime settings (its project file), not the bench's own tier-up setting.
+        info.Environment.Remove(Relaunch.TierUpVariable);
+        info.Environment["DOTNET_TieredPGO"] = "0";
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(RssChild).Assembly.Location);
         info.ArgumentList.Add(Flag);

@@ -37,6 +37,9 @@ public static class StartupBench
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
+            // Started as a player starts it: not with the bench's own runtime setting (hot code compiled
+            // at once, which only the bench's measured loops want).
+            info.Environment.Remove(Relaunch.TierUpVariable);
             foreach (var a in new[] { "--seconds", "1", "--seed", "3", "--verbose", "--data-dir", folder }) info.ArgumentList.Add(a);
             var watch = Stopwatch.StartNew();
             using var p = Process.Start(info)!;

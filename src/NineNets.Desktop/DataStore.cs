@@ -39,7 +39,13 @@ internal sealed class DataStore : IDisposable
     /// should know of (a broken save kept aside, a folder that cannot be saved to) go to <paramref name="stderr"/>
     /// and the log.
     /// </summary>
-    public static DataStore Open(string? dataDir, TextWriter stderr)
+    public static DataStore Open(string? dataDir, TextWriter stderr) => Lock(dataDir).Open(stderr);
+
+    /// <summary>
+    /// The first half of <see cref="Open"/>: takes the folder's lock, throwing as it does; the store is
+    /// opened by <see cref="LockedFolder.Open"/> (which may run on another thread).
+    /// </summary>
+    public static LockedFolder Lock(string? dataDir)
     {
         var folder = DataFolder.Resolve(dataDir);
         if (!DataFolderLock.TryAcquire(folder, out var folderLock))
@@ -49,6 +55,18 @@ internal sealed class DataStore : IDisposable
             folderLock.Dispose();
             throw new DataFolderException(refusal);
         }
+        return new LockedFolder(folder, folderLock);
+    }
+
+    /// <summary>A data folder whose lock this process holds, its store not yet open.</summary>
+    internal sealed class LockedFolder(string folder, DataFolderLock? folderLock)
+    {
+        /// <summary>Opens the store in the folder; the lock then belongs to the store (released with it, or at once when opening fails).</summary>
+        public DataStore Open(TextWriter stderr) => OpenLocked(folder, folderLock, stderr);
+    }
+
+    private static DataStore OpenLocked(string folder, DataFolderLock? folderLock, TextWriter stderr)
+    {
         try
         {
             if (folderLock?.Problem is { } lockProblem) Log.Warning(lockProblem);

@@ -19,36 +19,78 @@ internal static class GameRunner
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
             return 1;
         }
-        // The window's fonts are looked up on a worker while the data folder opens and the world is built.
-        if (!o.Headless) Rendering.FontFaces.BeginLookup();
+        if (!o.Headless)
+        {
+            // While the data folder opens and the world is built: workers check the graphics driver
+            // (loading it is most of that check's time) and rasterise the fonts of the first frames.
+            DisplayProbe.BeginGraphicsCheck();
+            Rendering.FontFaces.BeginLookup();
+            Rendering.AtlasPrefetch.Begin();
+        }
         Log.Reset();
         Log.EchoToConsole = o.Verbose;
-        // A balance run starts a new game in a folder of its own unless a data folder is named.
+        if (!o.Headless) return RunWindowed(o, stderr);
+        // A balance run (headless) starts a new game in a folder of its own unless a data folder is named.
         using var scratch = o.Strategy != null && o.DataDir == null ? new ScratchFolder("ninenets-balance-") : null;
         using var data = DataStore.Open(scratch?.Path ?? o.DataDir, stderr);
+        var world = NewWorld(o, data, memoryStore: scratch != null);
+        try
+        {
+            GameApp.Install(world);
+            using var stop = new StopSignal();
+            return RunHeadless(world, o, stop, stderr);
+        }
+        finally
+        {
+            if (World.Current == world) World.Current = null;
+        }
+    }
+
+    /// <summary>
+    /// A window run: the world is built on a worker while this thread opens the window and its GL
+    /// context. The folder's lock is taken here first, so that a folder another copy plays is refused
+    /// before a window opens.
+    /// </summary>
+    private static int RunWindowed(CommandLineOptions o, TextWriter stderr)
+    {
+        var folder = DataStore.Lock(o.DataDir);
+        DataStore? data = null;
+        World? world = null;
+        World Build()
+        {
+            data = folder.Open(stderr);
+            world = NewWorld(o, data, memoryStore: false);
+            GameApp.Install(world);
+            return world;
+        }
+        try
+        {
+            using var stop = new StopSignal();
+            return WindowHost.Run(Build,
+                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested) { Size = o.Window }, stderr);
+        }
+        finally
+        {
+            if (world != null && World.Current == world) World.Current = null;
+            data?.Dispose();
+        }
+    }
+
+    private static World NewWorld(CommandLineOptions o, DataStore data, bool memoryStore)
+    {
         ulong seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
         var world = new World(new WorldOptions
         {
             Seed = seed,
             ClockStart = o.Clock,
             // A scratch balance run keeps its saves in memory: they are thrown away, and disk syncs cost time.
-            Store = scratch != null ? new MemoryKeyValueStore() : data.Store,
+            Store = memoryStore ? new MemoryKeyValueStore() : data.Store,
             DataDirectory = data.Folder,
             Settings = BuildSettings.Load(windowed: !o.Headless, verbose: o.Verbose),
         });
         Log.Info($"Nine Nets: data folder {data.Folder}, seed {seed}");
         if (data.PlayerNotice is { } notice) Core.GameNotices.For(world).Post(notice);
-        try
-        {
-            GameApp.Install(world);
-            using var stop = new StopSignal();
-            return o.Headless ? RunHeadless(world, o, stop, stderr) : WindowHost.Run(world,
-                new WindowRunOptions(GameApp.FirstScene, o.Seconds, o.Screenshot, o.Script, o.Verbose, () => stop.Requested) { Size = o.Window }, stderr);
-        }
-        finally
-        {
-            if (World.Current == world) World.Current = null;
-        }
+        return world;
     }
 
     private static int RunHeadless(World world, CommandLineOptions o, StopSignal stop, TextWriter stderr)

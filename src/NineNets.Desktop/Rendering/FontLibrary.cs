@@ -42,6 +42,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>How far (a share of the atlas size) the game's own glyphs are raised to centre capitals in their line.</summary>
     private const float CapitalsLift = 0.1385f;
 
+    internal static readonly int[] LatinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).Distinct().ToArray();
+    internal static readonly int[] CjkCodepoints = CjkCharacters.Select(static c => (int)c).Distinct().ToArray();
+
     private string?[] _paths = new string?[2];
     private string? _cjkPath;
     private bool _bundled;
@@ -52,8 +55,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary()
     {
-        _latinCodepoints = Enumerable.Range(32, 95).Concat(Symbols.Select(static c => (int)c)).Distinct().ToArray();
-        _cjkCodepoints = CjkCharacters.Select(static c => (int)c).Distinct().ToArray();
+        _latinCodepoints = LatinCodepoints;
+        _cjkCodepoints = CjkCodepoints;
         UseFaces(FontFaces.Found);
     }
 
@@ -97,7 +100,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (_loaded.TryGetValue(key, out var font) && (!withChinese || _withChinese.Contains(key))) return font;
         if (font.GlyphCount > 0) Drop(key); // made without the Chinese glyphs: made again with them
 
-        if (!TryBuild(path, size, withChinese, out var atlas))
+        var atlas = _bundled ? AtlasPrefetch.Take(face, size, withChinese) : null;
+        if (atlas == null && !TryBuild(path, size, withChinese, out atlas))
         {
             if (_bundled)
             {
@@ -112,6 +116,19 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         _atlases.Add((key, atlas));
         if (withChinese) _withChinese.Add(key);
+        // The other atlases made ahead go into the same texture now (one texture made, not one each), in
+        // their list's order, so that every run places them alike.
+        if (_bundled)
+        {
+            foreach (var (readyFace, readySize, readyChinese, ready) in AtlasPrefetch.TakeAll())
+            {
+                var readyKey = (readyFace, readySize);
+                if (_loaded.ContainsKey(readyKey)) { ready.Free(); continue; }
+                _atlases.Add((readyKey, ready));
+                _loaded[readyKey] = default;
+                if (readyChinese) _withChinese.Add(readyKey);
+            }
+        }
         Combine();
         return _loaded[key];
     }
@@ -127,29 +144,42 @@ internal sealed unsafe class FontLibrary : IDisposable
         _atlases.RemoveAt(i);
         _loaded.Remove(key);
         _withChinese.Remove(key);
-        Raylib.UnloadFontData(a.Glyphs, a.Count);
-        Raylib.MemFree(a.PlacedRecs);
-        Raylib.UnloadImage(a.Image);
+        a.Free();
     }
 
     // ------------------------------------------------------------------ one texture for all text and shapes
     //
-    // Every atlas is kept as an image and all of them are put into one texture, with a small white patch
-    // that Raylib's shapes (rectangles, rounded rectangles, circles) use as their texture: text of every
-    // size and face and the shapes around it then share one texture, so the UI goes to the GPU in very
-    // few draw calls rather than one at each change between text and shapes (a software renderer pays
-    // dearly per draw call). The texture is made again when an atlas of a new size is first needed.
+    // Every atlas is made as its glyphs' coverage (one byte a pixel) and all of them are put into one
+    // texture, with a small white patch that Raylib's shapes (rectangles, rounded rectangles, circles)
+    // use as their texture: text of every size and face and the shapes around it then share one
+    // texture, so the UI goes to the GPU in very few draw calls rather than one at each change between
+    // text and shapes (a software renderer pays dearly per draw call). The texture is made again when an
+    // atlas of a new size is first needed, from the old texture read back and the new atlas: no copy of
+    // an atlas is kept beside the texture. Text is white with its coverage in alpha; the room reserved for
+    // the renderer's own pictures (the icons) holds colour, so the texture is RGBA.
 
     private const int WhitePatch = 4;
 
-    private sealed class Atlas
+    internal sealed class Atlas
     {
-        public Image Image;          // R8G8B8A8, white with the glyphs' coverage in alpha
+        public byte* Coverage;       // Width x Height, one byte a pixel: the glyphs' coverage (null once in the texture)
+        public int Width, Height;
+        public int TextureRow = -1;  // where its first row sits in the texture
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         public Rectangle* PlacedRecs; // the font's own rectangles, moved to where the atlas sits in the texture
         public GlyphInfo* Glyphs;
         public int Count;
         public int Size;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(PlacedRecs);
+            Raylib.MemFree(Coverage);
+            Glyphs = null;
+            PlacedRecs = null;
+            Coverage = null;
+        }
     }
 
     private readonly List<((FontFace Face, int Size) Key, Atlas Atlas)> _atlases = new();
@@ -173,27 +203,52 @@ internal sealed unsafe class FontLibrary : IDisposable
         int width = ReservedWidth, height = WhitePatch + 1 + ReservedHeight;
         foreach (var (_, a) in _atlases)
         {
-            width = Math.Max(width, a.Image.Width);
-            height += a.Image.Height + 1;
+            width = Math.Max(width, a.Width);
+            height += a.Height + 1;
         }
-        var image = Raylib.GenImageColor(width, height, new Color(255, 255, 255, 0));
-        Raylib.ImageDrawRectangle(ref image, 0, 0, WhitePatch, WhitePatch, Color.White);
-        var pixels = (uint*)image.Data;
+        // Four bytes a pixel: white everywhere, transparent but for the patch and the glyphs (the reserved
+        // room takes the renderer's pictures in colour, so the texture is RGBA).
+        long bytes = 4L * width * height;
+        var pixels = (uint*)Raylib.MemAlloc((uint)bytes);
+        new Span<uint>(pixels, width * height).Fill(0x00FFFFFFu);
+        for (int row = 0; row < WhitePatch; row++)
+            new Span<uint>(pixels + row * width, WhitePatch).Fill(0xFFFFFFFFu);
+        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
+        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
         int y = WhitePatch + 1 + ReservedHeight + 1;
         foreach (var (key, a) in _atlases)
         {
-            var src = (uint*)a.Image.Data;
-            for (int row = 0; row < a.Image.Height; row++)
-                Buffer.MemoryCopy(src + row * a.Image.Width, pixels + (y + row) * width, (width - 0) * 4L, a.Image.Width * 4L);
+            for (int row = 0; row < a.Height; row++)
+            {
+                uint* dst = pixels + (long)(y + row) * width;
+                if (a.Coverage != null)
+                {
+                    byte* src = a.Coverage + (long)row * a.Width;
+                    for (int x = 0; x < a.Width; x++) dst[x] = 0x00FFFFFFu | ((uint)src[x] << 24);
+                }
+                else
+                {
+                    Buffer.MemoryCopy((uint*)old.Data + (long)(a.TextureRow + row) * old.Width, dst, 4L * a.Width, 4L * a.Width);
+                }
+            }
             for (int i = 0; i < a.Count; i++)
             {
                 var r = a.Recs[i];
                 a.PlacedRecs[i] = new Rectangle(r.X, r.Y + y, r.Width, r.Height);
             }
-            y += a.Image.Height + 1;
+            a.TextureRow = y;
+            y += a.Height + 1;
         }
+        if (old.Data != null) Raylib.UnloadImage(old);
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Raylib.MemFree(pixels);
+        // Once in the texture an atlas needs no copy of its own: the texture is read back when it is made again.
+        foreach (var (_, a) in _atlases)
+        {
+            Raylib.MemFree(a.Coverage);
+            a.Coverage = null;
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
         // Whatever is still waiting in Raylib's batch was drawn with the old texture.
@@ -221,17 +276,33 @@ internal sealed unsafe class FontLibrary : IDisposable
     private bool TryBuild(string path, int size, bool chinese, out Atlas atlas)
     {
         atlas = null!;
-        var latin = LoadGlyphs(path, size, _latinCodepoints);
-        if (latin == null) return false;
+        var latinFace = ReadFace(path);
+        if (latinFace == null) return false;
         string? cjkPath = _bundled ? path : _cjkPath;
-        GlyphInfo* cjk = chinese && cjkPath != null && (_bundled || cjkPath != path) ? LoadGlyphs(cjkPath, size, _cjkCodepoints) : null;
+        byte[]? cjkFace = chinese && cjkPath != null && (_bundled || cjkPath != path) ? ReadFace(cjkPath) : null;
+        var built = Build(latinFace, cjkFace, size, _bundled, _latinCodepoints, _cjkCodepoints);
+        if (built == null) return false;
+        atlas = built;
+        return true;
+    }
 
-        int count = _latinCodepoints.Length + (cjk != null ? _cjkCodepoints.Length : 0);
+    /// <summary>
+    /// Rasterises and packs one atlas: the Latin glyphs of <paramref name="latinFace"/> and the Chinese
+    /// glyphs of <paramref name="cjkFace"/> when given. CPU work only (no window or GL context needed),
+    /// so it may run on any thread; null when the face cannot be read.
+    /// </summary>
+    internal static Atlas? Build(byte[] latinFace, byte[]? cjkFace, int size, bool bundled, int[] latinCodepoints, int[] cjkCodepoints)
+    {
+        var latin = LoadGlyphs(latinFace, size, latinCodepoints);
+        if (latin == null) return null;
+        GlyphInfo* cjk = cjkFace != null ? LoadGlyphs(cjkFace, size, cjkCodepoints) : null;
+
+        int count = latinCodepoints.Length + (cjk != null ? cjkCodepoints.Length : 0);
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        for (int i = 0; i < _latinCodepoints.Length; i++) glyphs[i] = latin[i];
+        for (int i = 0; i < latinCodepoints.Length; i++) glyphs[i] = latin[i];
         if (cjk != null)
-            for (int i = 0; i < _cjkCodepoints.Length; i++) glyphs[_latinCodepoints.Length + i] = cjk[i];
-        if (_bundled)
+            for (int i = 0; i < cjkCodepoints.Length; i++) glyphs[latinCodepoints.Length + i] = cjk[i];
+        if (bundled)
         {
             // The face's tall ascender (room for the Chinese glyphs) sets its Latin capitals low in the
             // line Raylib measures; once drawn larger (see Magnification) they would sit a sixth of the
@@ -249,23 +320,33 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             Raylib.UnloadFontData(glyphs, count);
             Raylib.MemFree(recs);
-            return false;
+            return null;
         }
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        atlas = new Atlas { Image = image, Glyphs = glyphs, Count = count, Size = size, PlacedRecs = recs, Recs = new Rectangle[count] };
+        // Raylib makes the atlas gray and alpha (white, the coverage in alpha); only the coverage is kept.
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        int pixelCount = image.Width * image.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixelCount);
+        var src = (byte*)image.Data;
+        for (int i = 0; i < pixelCount; i++) coverage[i] = src[2 * i + 1];
+        var atlas = new Atlas { Coverage = coverage, Width = image.Width, Height = image.Height, Glyphs = glyphs, Count = count, Size = size, PlacedRecs = recs, Recs = new Rectangle[count] };
+        Raylib.UnloadImage(image);
         for (int i = 0; i < count; i++) atlas.Recs[i] = recs[i];
-        return true;
+        return atlas;
     }
 
-    private GlyphInfo* LoadGlyphs(string path, int size, int[] codepoints)
+    /// <summary>The bytes of a face file, read once; null when it cannot be read.</summary>
+    private byte[]? ReadFace(string path)
     {
-        if (!_files.TryGetValue(path, out var data))
-        {
-            try { data = FontFaces.Read(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-            if (data == null || data.Length == 0) return null;
-            _files[path] = data;
-        }
+        if (_files.TryGetValue(path, out var data)) return data;
+        try { data = FontFaces.Read(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        if (data == null || data.Length == 0) return null;
+        _files[path] = data;
+        return data;
+    }
+
+    private static GlyphInfo* LoadGlyphs(byte[] data, int size, int[] codepoints)
+    {
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
             return Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
@@ -273,13 +354,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, a) in _atlases)
-        {
-            Raylib.UnloadFontData(a.Glyphs, a.Count);
-            Raylib.MemFree(a.PlacedRecs);
-            Raylib.UnloadImage(a.Image);
-        }
+        foreach (var (_, a) in _atlases) a.Free();
         _atlases.Clear();
+        AtlasPrefetch.DropUntaken();
         _withChinese.Clear();
         if (_texture.Id != 0)
         {
@@ -290,6 +367,104 @@ internal sealed unsafe class FontLibrary : IDisposable
         _texture = default;
         _loaded.Clear();
         _files.Clear();
+    }
+}
+
+/// <summary>
+/// Atlases of the game's own faces rasterised ahead, on workers, while the program starts: rasterising
+/// and packing glyphs is Raylib's CPU work and needs no window, and the atlases the first frames draw
+/// with took most of those frames' time. Each is the same atlas <see cref="FontLibrary"/> would make
+/// on the spot (the same function on the same bytes); the library takes one when it first needs it,
+/// waiting if it is still being made, and makes any other as before. The list is what a start draws
+/// in its first second: the splash's title and tagline, then the main panel's texts.
+/// </summary>
+internal static unsafe class AtlasPrefetch
+{
+    private static readonly (FontFace Face, int Size, bool Chinese)[] StartAtlases =
+    {
+        (FontFace.Bold, 96, false), (FontFace.Regular, 24, false),
+        (FontFace.Bold, 24, false), (FontFace.Regular, 16, false), (FontFace.Bold, 48, false), (FontFace.Bold, 16, false),
+    };
+
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<(FontFace, int, bool), Task<FontLibrary.Atlas?>> s_pending = new();
+
+    /// <summary>Starts the start-up atlases on workers (only with the game's own faces).</summary>
+    public static void Begin()
+    {
+        var faces = FontFaces.Found;
+        if (!faces.Bundled) return;
+        var regular = new Lazy<byte[]?>(() => ReadQuietly(faces.Regular!));
+        var bold = new Lazy<byte[]?>(() => ReadQuietly(faces.Bold!));
+        lock (s_gate)
+        {
+            foreach (var (face, size, chinese) in StartAtlases)
+            {
+                if (s_pending.ContainsKey((face, size, chinese))) continue;
+                var bytes = face == FontFace.Bold ? bold : regular;
+                s_pending[(face, size, chinese)] = Task.Run(() => bytes.Value is { } data
+                    ? FontLibrary.Build(data, chinese ? data : null, size, bundled: true, FontLibrary.LatinCodepoints, FontLibrary.CjkCodepoints)
+                    : null);
+            }
+        }
+    }
+
+    /// <summary>The atlas made ahead for this face and size (waiting for it if need be), or null when none was.</summary>
+    public static FontLibrary.Atlas? Take(FontFace face, int size, bool chinese)
+    {
+        Task<FontLibrary.Atlas?>? task;
+        lock (s_gate)
+        {
+            if (!s_pending.Remove((face, size, chinese), out task)) return null;
+        }
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // made on the spot instead, which reports its own failure
+    }
+
+    /// <summary>
+    /// Every atlas made ahead and not yet taken, in the list's order (waiting for those still being made:
+    /// they were all begun together, and the first one asked for is the largest).
+    /// </summary>
+    public static List<(FontFace Face, int Size, bool Chinese, FontLibrary.Atlas Atlas)> TakeAll()
+    {
+        var taken = new List<(FontFace, int, bool, Task<FontLibrary.Atlas?>)>();
+        lock (s_gate)
+        {
+            foreach (var key in StartAtlases)
+                if (s_pending.Remove(key, out var task)) taken.Add((key.Face, key.Size, key.Chinese, task));
+        }
+        var atlases = new List<(FontFace, int, bool, FontLibrary.Atlas)>();
+        foreach (var (face, size, chinese, task) in taken)
+        {
+            try
+            {
+                if (task.GetAwaiter().GetResult() is { } atlas) atlases.Add((face, size, chinese, atlas));
+            }
+            catch (Exception) { } // made on the spot when first drawn instead
+        }
+        return atlases;
+    }
+
+    /// <summary>Frees the atlases made ahead that were never asked for.</summary>
+    public static void DropUntaken()
+    {
+        List<Task<FontLibrary.Atlas?>> left;
+        lock (s_gate)
+        {
+            left = s_pending.Values.ToList();
+            s_pending.Clear();
+        }
+        foreach (var task in left)
+        {
+            try { task.GetAwaiter().GetResult()?.Free(); }
+            catch (Exception) { }
+        }
+    }
+
+    private static byte[]? ReadQuietly(string path)
+    {
+        try { return FontFaces.Read(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }
 

@@ -29,6 +29,31 @@ internal static unsafe partial class DisplayProbe
         }
     }
 
+    private static Task<string?>? s_graphicsCheck;
+
+    /// <summary>
+    /// Starts <see cref="GraphicsProblem"/> on a worker; <see cref="EndGraphicsCheck"/> gives its answer.
+    /// Call after <see cref="Problem"/>, and use no X11 on other threads until the answer is taken (the
+    /// check sets the process's X error handler while it runs).
+    /// </summary>
+    public static void BeginGraphicsCheck()
+    {
+        // The software renderer's settings are read when the first context is made: the check's.
+        Rendering.SoftwareRasteriser.Configure();
+        s_graphicsCheck ??= Task.Run(GraphicsProblem);
+    }
+
+    /// <summary>
+    /// The answer of the check <see cref="BeginGraphicsCheck"/> started, waiting for it if need be;
+    /// <paramref name="begun"/> is false (and the answer null) when none was started.
+    /// </summary>
+    public static string? EndGraphicsCheck(out bool begun)
+    {
+        var check = Interlocked.Exchange(ref s_graphicsCheck, null);
+        begun = check != null;
+        return check?.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Null when the graphics driver gives the OpenGL 3.3 core context the renderer needs; otherwise what
     /// is missing. Asks for the context as Raylib's window layer will (a 3.3 core profile through

@@ -39,40 +39,86 @@ internal sealed partial class WindowHost
     public const string WindowLostLine = "NineNets: the window was closed from outside or the display went away; the game was saved";
 
     /// <summary>Runs the world in a window until it is closed (or the run's time is up); returns the exit code.</summary>
-    public static int Run(World world, WindowRunOptions options, TextWriter stderr)
+    public static int Run(World world, WindowRunOptions options, TextWriter stderr) =>
+        Run(options, stderr, null, () => LoadFirstScene(world, options));
+
+    /// <summary>
+    /// As <see cref="Run(World, WindowRunOptions, TextWriter)"/> with a world still to be built: a worker
+    /// builds it and loads its first scene while this thread checks the graphics driver and opens the
+    /// window and its GL context, which take about as long. The worker has the world to itself until it
+    /// is done; this thread touches the world only after that. Returns once the worker has finished,
+    /// whatever happens.
+    /// </summary>
+    public static int Run(Func<World> build, WindowRunOptions options, TextWriter stderr)
+    {
+        var building = Task.Run(() => LoadFirstScene(build(), options));
+        try
+        {
+            return Run(options, stderr, building, null);
+        }
+        finally
+        {
+            // Its failure, if any, was thrown already where the world was wanted (or the run ended before).
+            try { building.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+        }
+    }
+
+    private static int Run(WindowRunOptions options, TextWriter stderr, Task<(World World, GameSceneClock Clock)>? building,
+        Func<(World World, GameSceneClock Clock)>? prepareHere)
     {
         Rendering.SoftwareRasteriser.Configure();
+        // A graphics check begun on a worker is over before this thread opens the display again.
+        var checkedGraphics = DisplayProbe.EndGraphicsCheck(out bool graphicsChecked);
         if (DisplayProbe.Problem() is { } problem)
         {
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
             return 1;
         }
-        // The first scene is built before the window opens: the start-up scene's work that takes real
-        // time without the main thread (the analytics check on its worker) then runs while the window,
-        // its GL context and the renderer are being made, instead of only after them.
-        var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
-        World.Current = world;
-        world.Scenes.LoadSceneNow(options.FirstScene);
-        if (DisplayProbe.GraphicsProblem() is { } graphics)
+        // The first scene is built before the window opens (by the worker that builds the world, if
+        // one does): the start-up scene's work that takes real time without the main thread (the
+        // analytics check on its worker) then runs while the window, its GL context and the renderer are
+        // being made, instead of only after them.
+        var prepared = building ?? Task.FromResult(prepareHere!());
+        if ((graphicsChecked ? checkedGraphics : DisplayProbe.GraphicsProblem()) is { } graphics)
         {
             // Raylib's window layer would crash the process here, before any log is written.
+            var (failed, _) = prepared.GetAwaiter().GetResult();
             Log.Error("Window: cannot open a window: " + graphics);
-            world.Update(0f); // the log file is written by a component, at its frame
-            world.EndFrame();
+            failed.Update(0f); // the log file is written by a component, at its frame
+            failed.EndFrame();
             stderr.WriteLine($"NineNets: cannot open a window: {graphics}; --headless runs without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // The sound device opens (and the game's sounds are made) on a worker while the window opens:
+        // Raylib's sound side shares nothing with its window side.
+        using var opening = new PendingAudio(Task.Run(() =>
+        {
+            if (!options.Verbose) SoundLibraryLog.Quiet();
+            return DesktopAudio.TryCreate();
+        }));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var (startWidth, startHeight) = options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(startWidth, startHeight, Title);
-        world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         if (!Raylib.IsWindowReady())
         {
             // Nothing to close: Raylib's shutdown is only safe after a window opened.
             stderr.WriteLine("NineNets: could not open a window (is there a display?); --headless runs without one");
             return 1;
         }
+        World world;
+        GameSceneClock clock;
+        try
+        {
+            (world, clock) = prepared.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        world.Clipboard = new DelegateClipboard(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
         DisplayGuard.Install();
         WindowsConsole.HoldOnClose();
         try
@@ -89,8 +135,7 @@ internal sealed partial class WindowHost
             Log.Info("Window: text is drawn with " + (renderer.Fonts.PathOf(FontFace.Regular) ?? "Raylib's built-in font (no TrueType font was found)")
                 + (renderer.Fonts.PathOf(FontFace.Bold) is { } bold && bold != renderer.Fonts.PathOf(FontFace.Regular) ? ", bold " + bold : "")
                 + (renderer.Fonts.CjkPath is { } cjk ? ", Chinese " + cjk : ""));
-            if (!options.Verbose) SoundLibraryLog.Quiet();
-            using var audio = DesktopAudio.TryCreate();
+            using var audio = opening.Take();
             if (!audio.IsAvailable && !options.Verbose) stderr.WriteLine(SoundLibraryLog.NoDeviceLine);
             try
             {
@@ -111,6 +156,31 @@ internal sealed partial class WindowHost
             DisplayGuard.DisplayLost = null;
             ButtonEvents.SessionEnding = null;
         }
+    }
+
+    /// <summary>The sound device being opened on a worker: the run takes it, or it is closed here when the run ends before.</summary>
+    private sealed class PendingAudio(Task<DesktopAudio> opening) : IDisposable
+    {
+        private bool _taken;
+
+        public DesktopAudio Take()
+        {
+            _taken = true;
+            return opening.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            if (!_taken) opening.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static (World World, GameSceneClock Clock) LoadFirstScene(World world, WindowRunOptions options)
+    {
+        var clock = new GameSceneClock(world, GameSceneClock.GameSceneOf(world, options.FirstScene));
+        World.Current = world;
+        world.Scenes.LoadSceneNow(options.FirstScene);
+        return (world, clock);
     }
 
     /// <summary>The connected monitors' areas on the desktop.</summary>

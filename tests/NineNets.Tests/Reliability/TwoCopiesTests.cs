@@ -1,4 +1,5 @@
 using NineNets.Engine;
+using NineNets.Tests.Support;
 
 namespace NineNets.Tests.Reliability;
 
@@ -92,6 +93,30 @@ public sealed class TwoCopiesTests : IDisposable
 
             Assert.Equal(1, second.ExitCode);
             Assert.Contains(DataFolderLock.AlreadyRunningMessage, second.Stderr);
+        }
+        Assert.Equal([DataFolderLock.FileName, SqliteKeyValueStore.FileName], _dir.Entries(DataDir));
+        Assert.Equal("a file the other copy is still writing", File.ReadAllText(db));
+    }
+
+    /// <summary>
+    /// In a window the world is built on a worker while the window opens; the folder's lock is still
+    /// taken first, so a folder another copy holds is refused before any window is made (Raylib, which
+    /// reports everything with --verbose, never starts) and its store is left alone.
+    /// </summary>
+    [WindowFact]
+    public void A_window_run_is_refused_before_its_window_opens()
+    {
+        Directory.CreateDirectory(DataDir);
+        var db = Path.Combine(DataDir, SqliteKeyValueStore.FileName);
+        File.WriteAllText(db, "a file the other copy is still writing");
+        Assert.True(DataFolderLock.TryAcquire(DataDir, out var held));
+        using (held)
+        {
+            var second = GameProcess.Run(["--seconds", "1", "--verbose", "--data-dir", DataDir], home: _dir.Path);
+
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains(DataFolderLock.AlreadyRunningMessage, second.Stderr);
+            Assert.DoesNotContain("Initializing raylib", second.Stdout + second.Stderr);
         }
         Assert.Equal([DataFolderLock.FileName, SqliteKeyValueStore.FileName], _dir.Entries(DataDir));
         Assert.Equal("a file the other copy is still writing", File.ReadAllText(db));
