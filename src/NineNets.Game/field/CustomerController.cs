@@ -124,32 +124,19 @@ public partial class CustomerController : Component
     /// <summary>A short pause, then the walk out (one sequence object per batter, started anew each time it leaves).</summary>
     public IEnumerator ChangeWalk() => (_leave ??= new LeaveSequence(this)).Restart();
 
-    private sealed class LeaveSequence(CustomerController batter) : IEnumerator
+    private sealed class LeaveSequence(CustomerController batter) : StepSequence
     {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public IEnumerator Restart()
+        public override bool MoveNext()
         {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public void Reset() => Restart();
-
-        public bool MoveNext()
-        {
-            if (_step == 0)
+            if (Step == 0)
             {
-                _step = 1;
+                Step = 1;
                 Current = LeaveDelay;
                 return true;
             }
-            if (_step == 1)
+            if (Step == 1)
             {
-                _step = 2;
+                Step = 2;
                 Current = null;
                 batter.WalkOut();
             }

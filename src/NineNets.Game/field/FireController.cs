@@ -161,25 +161,12 @@ public sealed class FireController : Component
 
     // The reload as a sequence object made once: each pass of the reload loop waits one poll, then
     // moves the bar; then it waits, a poll at a time, for the ball house to hold a load.
-    private sealed class ReloadSequence(FireController launcher) : IEnumerator
+    private sealed class ReloadSequence(FireController launcher) : StepSequence
     {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public IEnumerator Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public void Reset() => Restart();
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = launcher;
-            switch (_step)
+            switch (Step)
             {
                 case 1:
                     if (l.ZhuangTianSlder != null) l.ZhuangTianSlder.fillAmount = l.jiazaiTime / l.zhuangTianTime;
@@ -189,7 +176,7 @@ public sealed class FireController : Component
                     {
                         l.jiazaiTime += l.World.Time.DeltaTime;
                         Current = ReloadPoll;
-                        _step = 1;
+                        Step = 1;
                         return true;
                     }
                     goto case 2;
@@ -197,10 +184,10 @@ public sealed class FireController : Component
                     if (l.mainUIModule != null && l.mainUIModule.gameAllData.currentHouseBall < l.mainUIModule.gameAllData.capacity)
                     {
                         Current = ReloadPoll;
-                        _step = 2;
+                        Step = 2;
                         return true;
                     }
-                    _step = 3;
+                    Step = 3;
                     Current = null;
                     l.ReloadDone();
                     return false;

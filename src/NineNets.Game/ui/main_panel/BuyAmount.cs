@@ -162,7 +162,8 @@ public static class UpgradeForecast
         _ => null,
     };
 
-    private static int LevelOf(int line, GameAllData d) => line switch
+    /// <summary>The level of upgrade line <paramref name="line"/> (1-15) in <paramref name="d"/>; 0 for another number.</summary>
+    internal static int LevelOf(int line, GameAllData d) => line switch
     {
         1 => d.capacityLevel,
         2 => d.ballgoldLevel,

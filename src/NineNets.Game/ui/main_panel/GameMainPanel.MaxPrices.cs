@@ -39,7 +39,7 @@ public sealed partial class GameMainPanel
         string? gold = d.gold;
         if (!IsPlainDecimal(gold)) return null;
         if (!_maxForecasts.TryGetValue(line.Number, out var f)) _maxForecasts[line.Number] = f = new MaxForecast();
-        int level = LevelOfLine(line.Number, d);
+        int level = UpgradeForecast.LevelOf(line.Number, d);
         bool sameLine = f.Cost != null && ReferenceEquals(f.Cost, cost) && f.Level == level && f.Carts == d.carcount
             && f.CartMax == d.carCoutMaxNum && f.CartStep == d.carcount_add;
         if (!sameLine && !Forecast(f, line, d, cost, level, gold!)) return null;
@@ -126,24 +126,4 @@ public sealed partial class GameMainPanel
 
     private static int CompareDecimal(string a, string b) =>
         a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b);
-
-    private static int LevelOfLine(int line, GameAllData d) => line switch
-    {
-        1 => d.capacityLevel,
-        2 => d.ballgoldLevel,
-        3 => d.stocklevel,
-        4 => d.goldenaballLevel,
-        5 => d.shootLevel,
-        6 => d.powerlevel,
-        7 => d.targetvaluelevel,
-        8 => d.targetAccuracyLevel,
-        9 => d.carCountLevel,
-        10 => d.carspeedLevel,
-        11 => d.carcapacityLevel,
-        12 => d.turboLevel,
-        13 => d.sizeLevel,
-        14 => d.targetsLevel,
-        15 => d.accuracyLevel,
-        _ => 0,
-    };
 }
