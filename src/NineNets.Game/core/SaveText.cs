@@ -13,8 +13,7 @@ internal sealed class SaveText
 {
     [ThreadStatic] private static SaveText? t_writer;
 
-    private char[] _chars = new char[4096];
-    private int _length;
+    private readonly TextBuffer _text = new(4096);
     private bool _any;
 
     /// <summary>False once a string needed escaping: the text written is then not to be used.</summary>
@@ -24,7 +23,7 @@ internal sealed class SaveText
     public static SaveText Begin()
     {
         var w = t_writer ??= new SaveText();
-        w._length = 0;
+        w._text.Clear();
         w._any = false;
         w.Fits = true;
         w.Append('{');
@@ -35,7 +34,7 @@ internal sealed class SaveText
     {
         if (_any) Append("\n}");
         else Append('}');
-        return new string(_chars, 0, _length);
+        return _text.ToString();
     }
 
     public void Name(string name)
@@ -85,16 +84,7 @@ internal sealed class SaveText
         }
     }
 
-    private void Append(char c)
-    {
-        if (_length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
-        _chars[_length++] = c;
-    }
+    private void Append(char c) => _text.Append(c);
 
-    private void Append(ReadOnlySpan<char> s)
-    {
-        if (_length + s.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + s.Length));
-        s.CopyTo(_chars.AsSpan(_length));
-        _length += s.Length;
-    }
+    private void Append(ReadOnlySpan<char> s) => _text.Append(s);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using NineNets.Core;
 
 namespace NineNets.Stats;
 
@@ -13,21 +14,20 @@ internal sealed class CompactJson
 {
     [ThreadStatic] private static CompactJson? t_writer;
 
-    private char[] _chars = new char[1024];
-    private int _length;
+    private readonly TextBuffer _text = new(1024);
     // Whether the array or object now open already holds a value (one flag per open level).
     private readonly Stack<bool> _hasValue = new();
 
     public static CompactJson Begin()
     {
         var w = t_writer ??= new CompactJson();
-        w._length = 0;
+        w._text.Clear();
         w._hasValue.Clear();
         w._afterName = false;
         return w;
     }
 
-    public string End() => new(_chars, 0, _length);
+    public string End() => _text.ToString();
 
     public CompactJson StartObject() { Separate(); Append('{'); _hasValue.Push(false); return this; }
     public CompactJson EndObject() { _hasValue.Pop(); Append('}'); return this; }
@@ -77,10 +77,8 @@ internal sealed class CompactJson
     {
         Separate();
         Append('"');
-        int room = Math.Max(64, value.GetByteCount() * 3 + 2);
-        if (_length + room > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + room));
-        value.TryFormat(_chars.AsSpan(_length), out int n, default, CultureInfo.InvariantCulture);
-        _length += n;
+        value.TryFormat(_text.Room(Math.Max(64, value.GetByteCount() * 3 + 2)), out int n, default, CultureInfo.InvariantCulture);
+        _text.Advance(n);
         Append('"');
         return this;
     }
@@ -94,16 +92,7 @@ internal sealed class CompactJson
         _hasValue.Push(true);
     }
 
-    private void Append(char c)
-    {
-        if (_length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
-        _chars[_length++] = c;
-    }
+    private void Append(char c) => _text.Append(c);
 
-    private void Append(ReadOnlySpan<char> s)
-    {
-        if (_length + s.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + s.Length));
-        s.CopyTo(_chars.AsSpan(_length));
-        _length += s.Length;
-    }
+    private void Append(ReadOnlySpan<char> s) => _text.Append(s);
 }
