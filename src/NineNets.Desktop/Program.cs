@@ -28,7 +28,7 @@ internal static class Program
         }
         catch (Exception ex)
         {
-            try { Log.Exception(ex); }
+            try { Log.Exception(ex); Log.Flush(); }
             catch (Exception) { /* the log itself failed: the console line below is all there is */ }
             try
             {

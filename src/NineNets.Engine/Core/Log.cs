@@ -81,6 +81,24 @@ public static class Log
 
     public static bool EchoToConsole { get; set; }
 
+    /// <summary>
+    /// Raised by <see cref="Flush"/>: a subscriber that holds lines back (the log file appends them in
+    /// batches) writes out what it holds.
+    /// </summary>
+    public static event Action? FlushRequested;
+
+    /// <summary>Every line logged so far is written out now (a crash guard, a save, a way out of the program).</summary>
+    public static void Flush()
+    {
+        var handlers = FlushRequested;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception) { /* a broken sink must never take the game down */ }
+        }
+    }
+
     public static void Info(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null", null);
     public static void Warning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null", null);
     public static void Error(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null", null);
@@ -141,6 +159,7 @@ public static class Log
             s_handlers = Array.Empty<Sink>();
             s_anyEntries = false;
         }
+        FlushRequested = null;
         EchoToConsole = false;
     }
 }

@@ -168,10 +168,12 @@ public sealed class GameTimeController : Component
                 _saveFailing = false;
                 Log.Info("The game can be saved again");
             }
+            Log.Flush(); // the log file holds the save's line before the game goes on
         }
         catch (StoreWriteException ex)
         {
             Log.Error("The game could not be saved: " + ex.Message);
+            Log.Flush(); // in the log file before the player is told
             if (!_saveFailing)
             {
                 _saveFailing = true;

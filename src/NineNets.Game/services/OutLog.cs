@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using NineNets.Engine;
@@ -15,7 +16,13 @@ namespace NineNets.Services;
 ///
 /// Log lines may come from worker threads (the advert and analytics layers' notifications), so the two
 /// shared lists are guarded by one lock; the file writing and the drawing run on the main thread.
-/// The lines waiting at a frame go to the file together, in one append to the file kept open.
+/// The lines waiting go to the file together, in one append to the file kept open, at the first frame
+/// at which at least <see cref="AppendInterval"/> of wall time has passed since the last append: a window
+/// (60 frames a second) appends about every frame, a headless run at thousands of frames a second about
+/// 60 times a second, not once a frame. Every way out appends what waits first: the quit hook, the
+/// object's end, <see cref="EngineLog.Flush"/> (the last guard against a crash and each save call it),
+/// an exception no code caught, and the process's exit. So a crash loses no more lines than the last
+/// frame's worth of wall time, as a window run always did.
 /// A line that cannot be written (no permission, disk full) is dropped; the first such failure prints
 /// one warning to the console and the game goes on.
 ///
@@ -36,12 +43,17 @@ public sealed class OutLog : Component
     /// <summary>The overlay holds at most this many lines.</summary>
     public const int MaxScreenLines = 21;
     public const float FontSize = 40;
+    /// <summary>Wall time between two appends of the lines logged meanwhile: one frame of a window run.</summary>
+    public static readonly TimeSpan AppendInterval = TimeSpan.FromSeconds(1.0 / 60);
 
     private static readonly object s_gate = new();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     // The one callback that fills the two lists below: process-wide with them, so that a newer world's log
     // takes the lines over from an older one's rather than both filling the same lists.
     private static LogLineHandler? s_registered;
+    // The log whose lines the flush request, an uncaught exception and the process's exit write out.
+    private static OutLog? s_current;
+    private static bool s_exitHooked;
     private int _warned;
 
     /// <summary>The lines shown on screen, oldest first; at most 21.</summary>
@@ -65,6 +77,11 @@ public sealed class OutLog : Component
     public string outpath = "";
 
     private bool _showOverlay;
+
+    /// <summary>The monotonic wall time the appends are spaced by (the machine's; tests give a clock of their own).</summary>
+    public Func<TimeSpan> WallTime { get; set; } = static () => Stopwatch.GetElapsedTime(0);
+    // When lines were last appended; null before the first append.
+    private TimeSpan? _lastAppend;
     // After the quit hook: each line is written as it is logged (no frame comes to write it).
     private volatile bool _writeThrough;
     private readonly object _fileGate = new();
@@ -72,13 +89,16 @@ public sealed class OutLog : Component
     /// <summary>A snapshot of the screen lines (safe from any thread).</summary>
     public static IReadOnlyList<string> ScreenLines { get { lock (s_gate) return mLines.ToArray(); } }
 
-    /// <summary>Unhooks from the log and empties both lists (test host, between runs).</summary>
+    /// <summary>Writes out what waits, unhooks from the log and empties both lists (test host, between runs).</summary>
     public static void Reset()
     {
+        FlushCurrent();
         lock (s_gate)
         {
             if (s_registered != null) EngineLog.LineLogged -= s_registered;
             s_registered = null;
+            if (s_current != null) EngineLog.FlushRequested -= s_current.Flush;
+            s_current = null;
             mLines.Clear();
             s_waitingLength = 0;
         }
@@ -110,6 +130,16 @@ public sealed class OutLog : Component
             if (s_registered != null) EngineLog.LineLogged -= s_registered;
             s_registered = OnLineLogged;
             EngineLog.LineLogged += s_registered;
+            if (s_current != null) EngineLog.FlushRequested -= s_current.Flush;
+            s_current = this;
+            EngineLog.FlushRequested += Flush;
+            if (!s_exitHooked)
+            {
+                // Once per process: the lines of whichever log is current when it ends or an exception escapes a thread.
+                s_exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushCurrent();
+                AppDomain.CurrentDomain.UnhandledException += static (_, _) => FlushCurrent();
+            }
         }
         EngineLog.Info("Nine Nets: seed " + World.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (replacedLink != null)
@@ -136,10 +166,23 @@ public sealed class OutLog : Component
         lock (_fileGate) CloseFile();
         lock (s_gate)
         {
+            if (s_current == this)
+            {
+                EngineLog.FlushRequested -= Flush;
+                s_current = null;
+            }
             if (s_registered != (LogLineHandler)OnLineLogged) return;
             EngineLog.LineLogged -= s_registered;
             s_registered = null;
         }
+    }
+
+    private static void FlushCurrent()
+    {
+        OutLog? current;
+        lock (s_gate) current = s_current;
+        try { current?.Flush(); }
+        catch (Exception) { /* the process is ending: nothing more can be done */ }
     }
 
     private void OnLineLogged(LogLevel level, ReadOnlySpan<char> message, string? stackTrace) => HandleLog(message, stackTrace ?? "", level);
@@ -184,13 +227,15 @@ public sealed class OutLog : Component
     }
 
     /// <summary>
-    /// F4 shows or hides the overlay. Every frame with waiting lines: appends them to the file, in order, in one write (at most one
-    /// frame passes before a line is in the file). Lines that cannot be written are dropped; lines that arrive meanwhile wait for the
-    /// next frame.
+    /// F4 shows or hides the overlay. A frame with waiting lines at least <see cref="AppendInterval"/> of wall time after the last
+    /// append: appends them to the file, in order, in one write. Lines that cannot be written are dropped; lines that arrive meanwhile
+    /// wait for the next append.
     /// </summary>
     protected override void OnUpdate()
     {
         if (World.Input.GetKeyDown(Key.F4)) _showOverlay = !_showOverlay;
+        if (Volatile.Read(ref s_waitingLength) == 0) return;
+        if (_lastAppend is { } last && WallTime() - last < AppendInterval) return;
         Flush();
     }
 
@@ -210,6 +255,7 @@ public sealed class OutLog : Component
                 s_waitingLength = 0;
             }
             if (outpath.Length > 0) Append(_writing.AsSpan(0, length));
+            _lastAppend = WallTime();
         }
     }
 
@@ -233,7 +279,7 @@ public sealed class OutLog : Component
                 CloseFile();
                 File.Move(outpath, PreviousPath, overwrite: true);
             }
-            // Unbuffered: each frame's lines reach the operating system at once, so a crash loses none.
+            // Unbuffered: each append's lines reach the operating system at once.
             if (_file == null)
             {
                 _file = OpenFile();

@@ -17,7 +17,10 @@ public sealed class OutLogLimitsTests : IDisposable
     public void Past_its_limit_the_file_starts_anew_and_keeps_the_older_lines_in_one_previous_file()
     {
         using var s = new ServicesWorld(dataDirectory: _dir);
-        s.World.CreateObject("OutLog").AddComponent<OutLog>();
+        var outLog = s.World.CreateObject("OutLog").AddComponent<OutLog>();
+        // A frame of wall time a frame, as in a window: each frame's lines are one append.
+        var now = TimeSpan.Zero;
+        outLog.WallTime = () => now;
         string filler = new('x', 1023); // 1 KiB a line with its line feed
         int line = 0;
         // Three and a half times the limit, a frame of 64 lines at a time.
@@ -25,6 +28,7 @@ public sealed class OutLogLimitsTests : IDisposable
         for (long written = 0; written < total; written += 64 * 1024)
         {
             for (int i = 0; i < 64; i++) Log.Info((line++).ToString("D8") + filler[8..]);
+            now += OutLog.AppendInterval;
             s.Step();
         }
 

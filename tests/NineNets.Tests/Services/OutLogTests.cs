@@ -1,3 +1,4 @@
+using NineNets.Desktop;
 using NineNets.Engine;
 using NineNets.Services;
 using NineNets.Tests.Ui.MainPanel;
@@ -48,6 +49,87 @@ public sealed class OutLogTests
         }
     }
 
+    [Fact]
+    public void Lines_are_appended_once_a_frame_of_wall_time_has_passed_since_the_last_append()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninenets-outlog-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, OutLog.FileName);
+            using var s = new ServicesWorld(dataDirectory: dir);
+            var outLog = AddOutLog(s);
+            var now = TimeSpan.FromSeconds(100);
+            outLog.WallTime = () => now;
+            var tick = TimeSpan.FromTicks(1);
+
+            s.Step(); // the first append comes at once
+            Assert.Equal(["Nine Nets: seed 1"], File.ReadAllLines(path));
+
+            Log.Info("a");
+            now += OutLog.AppendInterval - tick;
+            s.Step(3); // however many frames pass meanwhile
+            Assert.Equal(["Nine Nets: seed 1"], File.ReadAllLines(path));
+            Assert.Equal(["a"], OutLog.mWriteTxt);
+
+            now += tick;
+            Log.Info("b");
+            s.Step();
+            Assert.Equal(["Nine Nets: seed 1", "a", "b"], File.ReadAllLines(path));
+
+            // A frame with nothing waiting appends nothing, so after a quiet while the next line goes at once.
+            now += TimeSpan.FromSeconds(5);
+            s.Step();
+            Log.Warning("c");
+            s.Step();
+            Assert.Equal(["Nine Nets: seed 1", "a", "b", "c"], File.ReadAllLines(path));
+            Assert.Empty(OutLog.mWriteTxt);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> WaysOut => new() { "flush request", "quit hook", "the log object destroyed", "reset between runs", "last guard against a crash" };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void Every_way_out_writes_the_lines_still_waiting(string wayOut)
+    {
+        var dir = Directory.CreateTempSubdirectory("ninenets-outlog-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, OutLog.FileName);
+            using (var s = new ServicesWorld(dataDirectory: dir))
+            {
+                var outLog = AddOutLog(s);
+                outLog.WallTime = () => TimeSpan.Zero; // the clock stands still: no frame would append again
+                s.Step();
+                Log.Info("the last line");
+                s.Step();
+                Assert.Equal(["Nine Nets: seed 1"], File.ReadAllLines(path));
+
+                var expected = new List<string> { "Nine Nets: seed 1", "the last line" };
+                switch (wayOut)
+                {
+                    case "flush request": Log.Flush(); break;
+                    case "quit hook": s.World.Quit(); break;
+                    case "the log object destroyed": s.World.DestroyImmediate(outLog.GameObject); break;
+                    case "reset between runs": OutLog.Reset(); break;
+                    case "last guard against a crash":
+                        Program.Guarded(() => throw new InvalidOperationException("broken"), new StringWriter());
+                        expected.Add("InvalidOperationException: broken");
+                        break;
+                }
+                Assert.Equal(expected, File.ReadAllLines(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string> UnwritableCases => new() { "log file is a folder", "data folder missing" };
 
     [Theory]
@@ -61,12 +143,15 @@ public sealed class OutLogTests
             if (@case == "log file is a folder") Directory.CreateDirectory(Path.Combine(dir, OutLog.FileName));
             else dataDir = Path.Combine(dir, "missing");
             using var s = new ServicesWorld(dataDirectory: dataDir);
-            AddOutLog(s);
+            var outLog = AddOutLog(s);
+            var now = TimeSpan.Zero;
+            outLog.WallTime = () => now;
             var probe = s.World.CreateObject("probe").AddComponent<FrameCounter>();
 
             for (int i = 0; i < 5; i++)
             {
                 Log.Error("error " + i);
+                now += OutLog.AppendInterval; // each frame tries to append
                 s.Step();
             }
 
