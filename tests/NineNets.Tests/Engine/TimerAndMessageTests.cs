@@ -76,6 +76,53 @@ public sealed class TimerAndMessageTests : IDisposable
         Assert.True(handle.IsDone);
     }
 
+    // Many timers of a few delays (each of those waits in a lane of its own) mixed with timers of more
+    // delays than get lanes, handles cancelled and made again, steps of uneven length and of none: they
+    // fire in exactly the order of a plain model that looks at every pending timer each step.
+    [Fact]
+    public void Timers_of_many_delays_fire_as_a_walk_over_every_pending_timer_would_fire_them()
+    {
+        var w = new World();
+        var random = new Random(7);
+        float[] delays = [0.25f, 15f, 1f / 60, 0f, 0.5f, 2f, 3f, 0.1f, 0.7f, 4f, 1.5f, 0.05f, 6f];
+        var fired = new List<int>();
+        var handles = new List<TimerHandle>();
+        // The model: each use of a handle with the time it is due, in the order they were made.
+        var model = new List<(int Id, double DueAt, TimerHandle Handle, int Use)>();
+        var uses = new Dictionary<TimerHandle, int>();
+        var expected = new List<int>();
+        int next = 0;
+        double now = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            for (int k = random.Next(4); k > 0; k--)
+            {
+                float delay = delays[random.Next(step < 300 ? 4 : delays.Length)];
+                int id = next++;
+                var done = handles.Where(h => h.IsDone).ToList();
+                var reuse = done.Count > 0 && random.Next(2) == 0 ? done[random.Next(done.Count)] : null;
+                var h = w.Timers.After(delay, () => fired.Add(id), null, reuse);
+                if (h != reuse) handles.Add(h);
+                uses[h] = uses.GetValueOrDefault(h) + 1;
+                model.Add((id, now + delay, h, uses[h]));
+            }
+            if (random.Next(5) == 0 && handles.Count > 0)
+            {
+                var h = handles[random.Next(handles.Count)];
+                h.Cancel();
+                model.RemoveAll(m => m.Handle == h);
+            }
+            float dt = random.Next(6) == 0 ? 0f : (float)random.NextDouble() * 0.3f;
+            w.Step(dt);
+            now = w.Time.Time;
+            var due = model.Where(m => m.DueAt <= now + 1e-6 && m.Use == uses[m.Handle]).ToList();
+            expected.AddRange(due.Select(m => m.Id));
+            model.RemoveAll(m => due.Contains(m) || m.Use != uses[m.Handle]);
+            Assert.Equal(expected, fired);
+        }
+        Assert.True(fired.Count > 500, "the fixture fires a good many timers");
+    }
+
     [Fact]
     public void A_handle_still_pending_is_not_reused()
     {
