@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace NineNets.Engine;
 
 /// <summary>
@@ -399,25 +401,32 @@ public sealed class World
 
     private int _destroyedComponents;
 
-    // In place and in order, without a delegate call per entry.
+    // In place and in order, without a delegate call per entry. The entries before the first destroyed
+    // one stay where they are: they are only read, not stored again (a store into an array of a class
+    // type checks the type).
     private static void RemoveDestroyed(List<GameObject> list)
     {
+        var span = CollectionsMarshal.AsSpan(list);
         int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        while (kept < span.Length && !span[kept].IsDestroyed) kept++;
+        for (int i = kept + 1; i < span.Length; i++)
         {
-            var o = list[i];
-            if (!o.IsDestroyed) list[kept++] = o;
+            var o = span[i];
+            if (!o.IsDestroyed) span[kept++] = o;
         }
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     private static void RemoveDestroyed(List<Component> list, bool unlist = false)
     {
+        var span = CollectionsMarshal.AsSpan(list);
         int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        while (kept < span.Length && !span[kept].IsDestroyed) kept++;
+        if (kept < span.Length && unlist) span[kept].Listed = false;
+        for (int i = kept + 1; i < span.Length; i++)
         {
-            var c = list[i];
-            if (!c.IsDestroyed) list[kept++] = c;
+            var c = span[i];
+            if (!c.IsDestroyed) span[kept++] = c;
             else if (unlist) c.Listed = false;
         }
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
