@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace NineNets.Engine;
 
@@ -115,12 +116,15 @@ public sealed class CoroutineScheduler
             }
             Step(c, endOfFrame: false);
         }
+        // The sequences before the first finished one are only read, not stored again.
+        var running = CollectionsMarshal.AsSpan(_running);
         int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        while (kept < running.Length && !running[kept].IsDone) kept++;
+        for (int i = kept; i < running.Length; i++)
         {
-            var c = _running[i];
+            var c = running[i];
             if (c.IsDone) c.Listed = false;
-            else _running[kept++] = c;
+            else running[kept++] = c;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace NineNets.Engine;
 
@@ -204,12 +205,15 @@ public sealed class TweenManager
             catch (Exception ex) { t.IsActive = false; Log.Exception(ex); }
         }
 
-        // Drop finished tweens in place, keeping the order of the rest.
+        // Drop finished tweens in place, keeping the order of the rest; the tweens before the first
+        // finished one are only read (most frames nothing finishes, and each store checks its type).
+        var running = CollectionsMarshal.AsSpan(_running);
         int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        while (kept < running.Length && running[kept].IsActive) kept++;
+        for (int i = kept; i < running.Length; i++)
         {
-            var t = _running[i];
-            if (t.IsActive) _running[kept++] = t;
+            var t = running[i];
+            if (t.IsActive) running[kept++] = t;
             else t.Listed = false;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
