@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using NineNets.Engine;
 using NineNets.Field;
 
@@ -97,12 +98,26 @@ public sealed partial class GameMainPanel
         {
             int owned = Math.Clamp(d.unlockNum, 0, FieldLayout.StationCount);
             float lo = VisibleField.X, hi = VisibleField.X + VisibleField.Width;
-            for (int i = 0; i < owned; i++)
+            // The counts are a function of these alone: worked out again only when one of them changed.
+            var inputs = new ArrowInputs
             {
-                float x = WorldToCanvas(FieldLayout.LauncherPosition(i), cam, picture, out bool inFront).X;
-                if (!inFront) continue;
-                if (x < lo) left++;
-                else if (x > hi) right++;
+                Position = cam.Transform.Position, Rotation = cam.Transform.Rotation, FieldOfView = cam.FieldOfView,
+                PixelWidth = cam.PixelWidth, PixelHeight = cam.PixelHeight, Picture = picture, Owned = owned, Lo = lo, Hi = hi,
+            };
+            if (ReferenceEquals(_arrowsCamera, cam) && inputs.SameAs(_arrowInputs))
+            {
+                (left, right) = _arrowsCounted;
+            }
+            else
+            {
+                for (int i = 0; i < owned; i++)
+                {
+                    float x = WorldToCanvas(FieldLayout.LauncherPosition(i), cam, picture, out bool inFront).X;
+                    if (!inFront) continue;
+                    if (x < lo) left++;
+                    else if (x > hi) right++;
+                }
+                (_arrowsCamera, _arrowInputs, _arrowsCounted) = (cam, inputs, (left, right));
             }
         }
         StationsOutOfView = (left, right);
@@ -125,6 +140,24 @@ public sealed partial class GameMainPanel
             _panHintLeft -= World.Time.UnscaledDeltaTime;
             if (_panHintLeft <= 0f) hint.SetActive(false);
         }
+    }
+
+    // What the edge arrows' counts were last worked out from, and the counts.
+    private Engine.Camera? _arrowsCamera;
+    private ArrowInputs _arrowInputs;
+    private (int Left, int Right) _arrowsCounted;
+
+    private struct ArrowInputs
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float FieldOfView, PixelWidth, PixelHeight, Lo, Hi;
+        public UiRect Picture;
+        public int Owned;
+
+        // Bit for bit, so that no value the projection tells apart (a negative zero) passes for another.
+        public readonly bool SameAs(in ArrowInputs other) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<ArrowInputs>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<ArrowInputs>(in other)));
     }
 
     private void WireArrows()

@@ -308,6 +308,14 @@ public sealed class WideLayoutTests
         Assert.False(w.Shown(GameMainPanel.LeftArrowName));
         Assert.Equal("3 ▶", w.Label(GameMainPanel.RightArrowName, "Text"));
 
+        // With the camera standing still, a station more (or fewer) owned is counted at the next frame.
+        w.Panel.module.gameAllData.unlockNum = 7;
+        w.Run(0.05f);
+        Assert.Equal((0, 4), w.Panel.StationsOutOfView);
+        w.Panel.module.gameAllData.unlockNum = 6;
+        w.Run(0.05f);
+        Assert.Equal((0, 3), w.Panel.StationsOutOfView);
+
         w.Click(GameMainPanel.RightArrowName);
         w.Run(2f);
         var pan = w.World.MainCamera!.GetComponent<ControlCamera>()!;
