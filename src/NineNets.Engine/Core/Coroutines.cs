@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 
 namespace NineNets.Engine;
 
@@ -116,15 +115,12 @@ public sealed class CoroutineScheduler
             }
             Step(c, endOfFrame: false);
         }
-        // The sequences before the first finished one are only read, not stored again.
-        var running = CollectionsMarshal.AsSpan(_running);
         int kept = 0;
-        while (kept < running.Length && !running[kept].IsDone) kept++;
-        for (int i = kept; i < running.Length; i++)
+        for (int i = 0; i < _running.Count; i++)
         {
-            var c = running[i];
+            var c = _running[i];
             if (c.IsDone) c.Listed = false;
-            else running[kept++] = c;
+            else _running[kept++] = c;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace NineNets.Engine;
 
@@ -205,15 +204,12 @@ public sealed class TweenManager
             catch (Exception ex) { t.IsActive = false; Log.Exception(ex); }
         }
 
-        // Drop finished tweens in place, keeping the order of the rest; the tweens before the first
-        // finished one are only read (most frames nothing finishes, and each store checks its type).
-        var running = CollectionsMarshal.AsSpan(_running);
+        // Drop finished tweens in place, keeping the order of the rest.
         int kept = 0;
-        while (kept < running.Length && running[kept].IsActive) kept++;
-        for (int i = kept; i < running.Length; i++)
+        for (int i = 0; i < _running.Count; i++)
         {
-            var t = running[i];
-            if (t.IsActive) running[kept++] = t;
+            var t = _running[i];
+            if (t.IsActive) _running[kept++] = t;
             else t.Listed = false;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
