@@ -80,8 +80,9 @@ public sealed class OutLog : Component
 
     /// <summary>The monotonic wall time the appends are spaced by (the machine's; tests give a clock of their own).</summary>
     public Func<TimeSpan> WallTime { get; set; } = static () => Stopwatch.GetElapsedTime(0);
-    // When lines were last appended; null before the first append.
-    private TimeSpan? _lastAppend;
+    // When lines were last appended, in ticks of WallTime (read by the frame, written by any thread's
+    // flush: one atomic value); long.MinValue before the first append.
+    private long _lastAppendTicks = long.MinValue;
     // After the quit hook: each line is written as it is logged (no frame comes to write it).
     private volatile bool _writeThrough;
     private readonly object _fileGate = new();
@@ -235,7 +236,8 @@ public sealed class OutLog : Component
     {
         if (World.Input.GetKeyDown(Key.F4)) _showOverlay = !_showOverlay;
         if (Volatile.Read(ref s_waitingLength) == 0) return;
-        if (_lastAppend is { } last && WallTime() - last < AppendInterval) return;
+        long last = Volatile.Read(ref _lastAppendTicks);
+        if (last != long.MinValue && WallTime().Ticks - last < AppendInterval.Ticks) return;
         Flush();
     }
 
@@ -255,7 +257,7 @@ public sealed class OutLog : Component
                 s_waitingLength = 0;
             }
             if (outpath.Length > 0) Append(_writing.AsSpan(0, length));
-            _lastAppend = WallTime();
+            Volatile.Write(ref _lastAppendTicks, WallTime().Ticks);
         }
     }
 
