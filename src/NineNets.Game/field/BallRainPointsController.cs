@@ -53,7 +53,7 @@ public sealed class BallRainPointsController : Component
     /// <summary>Forgets the instance (a new run, tests).</summary>
     public static void ResetInstance() => Instance = null;
 
-    /// <summary>Registers the reward ball in the pool "Shapes": 2 preloaded, at most 1000, no reuse of live ones, idle ones culled above 10.</summary>
+    /// <summary>Registers the reward ball in the pool "Shapes": 2 preloaded, at most 1000, no reuse of live ones, idle ones culled above 10 (kept for reuse).</summary>
     public void SetPointsBall(Template ball)
     {
         _ball = ball;
@@ -68,6 +68,9 @@ public sealed class BallRainPointsController : Component
             CullAbove = 10,
             CullDelay = 5f,
             CullMaxPerPass = 5,
+            // A rain holds about 450 balls at once: the culled ones are kept for the next rain's balls
+            // rather than made again, so a rain allocates nothing once one has fallen.
+            KeepCulled = true,
         };
         spawnPool.Add(refabPool);
     }
