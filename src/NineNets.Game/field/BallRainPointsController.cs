@@ -30,6 +30,8 @@ public sealed class BallRainPointsController : Component
 
     private Template? _ball;
     private Action? _wave, _stopRain, _stopChangWai, _stopSpeed, _stopJinQiu;
+    // The waves' timer, made once: each wave sets the next with it (it has fired by then).
+    private TimerHandle? _waveTimer;
     private int _skipped;
 
     /// <summary>Balls a wave could not take from the full pool (the pool never reuses live ones).</summary>
@@ -79,7 +81,7 @@ public sealed class BallRainPointsController : Component
     {
         World.Audio.Play(SoundId.BuffStart);
         isrun = true;
-        Invoke(_wave!, WaveInterval);
+        _waveTimer = Invoke(_wave!, WaveInterval, _waveTimer);
         Invoke(_stopRain!, buffTime);
     }
 
@@ -110,7 +112,7 @@ public sealed class BallRainPointsController : Component
                 if (model != null) bc.FadeIn(model, 0.3f);
             }
         }
-        if (isrun) Invoke(_wave!, WaveInterval);
+        if (isrun) _waveTimer = Invoke(_wave!, WaveInterval, _waveTimer);
     }
 
     public void StopRain(int n) => isrun = false;
