@@ -68,6 +68,13 @@ public sealed class GameAllData
         return true;
     }
 
+    /// <summary>True, with the amount, while the gold is kept as a number whose text has not been made.</summary>
+    internal bool TryGoldUnprinted(out long value)
+    {
+        value = _goldNumber;
+        return !_goldTextMade;
+    }
+
     /// <summary>Sets the gold to an amount of at least 0; its text is made when it is next read.</summary>
     internal void SetGoldNumber(long value)
     {

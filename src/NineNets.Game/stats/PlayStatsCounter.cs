@@ -18,6 +18,8 @@ namespace NineNets.Stats;
 /// </summary>
 public sealed class PlayStatsCounter : Component
 {
+    // The saved text's UTF-8 bytes, in a buffer kept for the next save (a save makes no string).
+    private readonly Utf8Batch _saveBytes = new(1024);
     public const string StoreKey = "stats";
     public const float SaveSeconds = 30f;
 
@@ -97,7 +99,7 @@ public sealed class PlayStatsCounter : Component
         _sinceSave = 0;
         try
         {
-            World.Store.SetString(StoreKey, _stats.ToJson());
+            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, _stats.ToJsonChars()).Texts);
         }
         catch (StoreWriteException ex)
         {

@@ -17,6 +17,8 @@ namespace NineNets.Stats;
 /// </summary>
 public sealed class ProgressRecorder : Component
 {
+    // The saved text's UTF-8 bytes, in a buffer kept for the next save (a save makes no string).
+    private readonly Utf8Batch _saveBytes = new(1024);
     public const string StoreKey = "progress";
     public const float RowSeconds = 60f;
 
@@ -106,7 +108,7 @@ public sealed class ProgressRecorder : Component
     {
         try
         {
-            World.Store.SetString(StoreKey, _log.ToJson());
+            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, _log.ToJsonChars()).Texts);
         }
         catch (StoreWriteException ex)
         {
