@@ -139,7 +139,7 @@ public sealed partial class GameMainPanel : BasePanel
         RefeshUnLockBtn();
         ShowWaitingLevelUp();
 
-        Invoke(() => OnCreatNews(0), NewsIntervalSeconds);
+        NextNews();
         newsButton.GameObject.SetActive(false);
 
         InItBuffImage();
