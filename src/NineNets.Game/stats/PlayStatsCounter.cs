@@ -27,6 +27,9 @@ public sealed class PlayStatsCounter : Component
     private readonly Action<int, object[]> _onGold;
     private PlayStatsRecord _stats = new();
     private readonly GoldFollower _gold = new();
+    // Gold earned and spent since the totals were last brought up to date: the totals are big integers,
+    // which a sum past the int range makes again, so a pick-up adds to these and a reading folds them in.
+    private long _earnedPending, _spentPending;
     private float _sinceSave;
     private bool _subscribed;
 
@@ -37,7 +40,14 @@ public sealed class PlayStatsCounter : Component
     }
 
     /// <summary>A copy of the counts now.</summary>
-    public PlayStatsRecord Current => _stats.Clone();
+    public PlayStatsRecord Current => Folded().Clone();
+
+    private PlayStatsRecord Folded()
+    {
+        if (_earnedPending != 0) { _stats.GoldEarned += _earnedPending; _earnedPending = 0; }
+        if (_spentPending != 0) { _stats.GoldSpent += _spentPending; _spentPending = 0; }
+        return _stats;
+    }
 
     /// <summary>The statistics component of the world, or null.</summary>
     public static PlayStatsCounter? For(World world) => world.FindComponent<PlayStatsCounter>();
@@ -55,6 +65,7 @@ public sealed class PlayStatsCounter : Component
     protected override void OnStart()
     {
         _stats = Load(World.Store);
+        _earnedPending = _spentPending = 0;
         MessageBus.RegisterReader(E_MsgEventType.OnLaucheFire, _onFire);
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.BallHitOut += OnBallHitOut;
@@ -99,7 +110,7 @@ public sealed class PlayStatsCounter : Component
         _sinceSave = 0;
         try
         {
-            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, _stats.ToJsonChars()).Texts);
+            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, Folded().ToJsonChars()).Texts);
         }
         catch (StoreWriteException ex)
         {
@@ -123,7 +134,15 @@ public sealed class PlayStatsCounter : Component
     private void OnGoldValueChange(int key, object[] args)
     {
         var change = _gold.Change();
-        if (change.Sign > 0) _stats.GoldEarned += change;
-        else if (change.Sign < 0) _stats.GoldSpent -= change;
+        if (change.Sign > 0)
+        {
+            if (change <= long.MaxValue - _earnedPending) _earnedPending += (long)change;
+            else _stats.GoldEarned += change;
+        }
+        else if (change.Sign < 0)
+        {
+            if (-change <= long.MaxValue - _spentPending) _spentPending += (long)-change;
+            else _stats.GoldSpent -= change;
+        }
     }
 }
