@@ -117,7 +117,7 @@ public sealed class TimerScheduler
             }
         }
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(ByOrder.Instance);
+        if (_due.Count > 1) _due.Sort(ByOrder.Compare);
         // A callback may cancel a later timer of this step, or destroy an owner at once.
         foreach (var (t, generation) in _due)
         {
@@ -144,10 +144,11 @@ public sealed class TimerScheduler
         return _lanes[_laneCount++] = new Lane(delay);
     }
 
-    private sealed class ByOrder : IComparer<(TimerHandle Handle, int Generation)>
+    // A comparison delegate made once: sorting with a comparer object makes a delegate of it at each sort.
+    private static class ByOrder
     {
-        public static readonly ByOrder Instance = new();
-        public int Compare((TimerHandle Handle, int Generation) a, (TimerHandle Handle, int Generation) b) => a.Handle.Order.CompareTo(b.Handle.Order);
+        public static readonly Comparison<(TimerHandle Handle, int Generation)> Compare =
+            static (a, b) => a.Handle.Order.CompareTo(b.Handle.Order);
     }
 
     internal void Clear()

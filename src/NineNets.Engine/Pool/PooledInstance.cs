@@ -16,7 +16,7 @@ internal sealed class PooledInstance : Component
     protected internal override void OnDestroyed() => Pool?.Forget(this);
 }
 
-internal enum PoolSlot : byte { None, Live, Idle }
+internal enum PoolSlot : byte { None, Live, Idle, Culled }
 
 /// <summary>An intrusive doubly linked list of pooled instances: O(1) append, removal and oldest, no allocation.</summary>
 internal struct InstanceList

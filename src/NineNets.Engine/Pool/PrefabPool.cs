@@ -9,14 +9,26 @@ internal sealed class PrefabPool(SpawnPool owner, PrefabPoolSettings settings)
     public InstanceList Live;
     /// <summary>Idle instances, oldest despawn first.</summary>
     public InstanceList Idle;
+    /// <summary>Culled instances kept for <see cref="PrefabPoolSettings.KeepCulled"/>, most recently culled last.</summary>
+    public InstanceList Culled;
     /// <summary>Scaled time of the next culling pass.</summary>
     public double NextCullAt;
 
     public int Total => Live.Count + Idle.Count;
 
-    /// <summary>A fresh, active instance that belongs to no list yet.</summary>
+    /// <summary>
+    /// An instance that belongs to no list yet: a kept culled one (inactive, as it was parked) when there
+    /// is one, else a fresh, active copy of the template.
+    /// </summary>
     public PooledInstance CreateInstance(World world)
     {
+        while (Culled.Tail is { } kept)
+        {
+            Culled.Remove(kept);
+            kept.Slot = PoolSlot.None;
+            if (!IsDying(kept)) return kept;
+            kept.Pool = null;
+        }
         var go = Settings.Template.Instantiate(world);
         // The marker must see its creation hook to hear of the object's destruction.
         go.SetActive(true);
@@ -57,17 +69,28 @@ internal sealed class PrefabPool(SpawnPool owner, PrefabPoolSettings settings)
         if (inst.Pool != this) return;
         if (inst.Slot == PoolSlot.Live) Live.Remove(inst);
         else if (inst.Slot == PoolSlot.Idle) Idle.Remove(inst);
+        else if (inst.Slot == PoolSlot.Culled) Culled.Remove(inst);
         inst.Slot = PoolSlot.None;
         inst.Pool = null;
     }
 
-    /// <summary>One culling pass: destroys the oldest idle instances above <see cref="PrefabPoolSettings.CullAbove"/>, at most <see cref="PrefabPoolSettings.CullMaxPerPass"/>.</summary>
+    /// <summary>
+    /// One culling pass: destroys the oldest idle instances above <see cref="PrefabPoolSettings.CullAbove"/>,
+    /// at most <see cref="PrefabPoolSettings.CullMaxPerPass"/> (or, with <see cref="PrefabPoolSettings.KeepCulled"/>,
+    /// takes them out of the pool's counts and keeps them for its next new instances).
+    /// </summary>
     public void Cull(World world)
     {
         int n = Math.Min(Idle.Count - Math.Max(0, Settings.CullAbove), Settings.CullMaxPerPass);
         for (int i = 0; i < n && Idle.Head is { } inst; i++)
         {
             Idle.Remove(inst);
+            if (Settings.KeepCulled)
+            {
+                inst.Slot = PoolSlot.Culled;
+                Culled.AddLast(inst);
+                continue;
+            }
             inst.Slot = PoolSlot.None;
             inst.Pool = null;
             world.Destroy(inst.GameObject);

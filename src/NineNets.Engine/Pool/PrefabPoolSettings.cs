@@ -18,4 +18,11 @@ public sealed class PrefabPoolSettings(Template template)
     public float CullDelay { get; set; } = 60f;
     /// <summary>Most idle instances one culling pass destroys.</summary>
     public int CullMaxPerPass { get; set; } = 5;
+    /// <summary>
+    /// Culled instances leave the pool (its counts, its limit and its idle list see them gone) but are not
+    /// destroyed: they stay parked, inactive, and the pool's next new instance is one of them rather than a
+    /// new copy of the template, so a pool that culls and grows again allocates nothing. They cost the
+    /// memory of the most instances the pool ever held at once.
+    /// </summary>
+    public bool KeepCulled { get; set; }
 }

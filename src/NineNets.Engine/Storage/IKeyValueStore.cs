@@ -16,6 +16,25 @@ public interface IKeyValueStore : IDisposable
     void Delete(string key);
     /// <summary>Writes several texts in one transaction: all of them or none.</summary>
     void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
+
+    /// <summary>
+    /// <see cref="SetStrings"/> with each text given as its UTF-8 bytes (valid UTF-8): the store keeps the
+    /// same texts. A store that keeps strings makes them; the database binds the bytes as they are.
+    /// </summary>
+    void SetUtf8Texts(ReadOnlySpan<Utf8Text> values)
+    {
+        var pairs = new KeyValuePair<string, string>[values.Length];
+        for (int i = 0; i < values.Length; i++)
+            pairs[i] = new(values[i].Key, System.Text.Encoding.UTF8.GetString(values[i].Bytes.Span));
+        SetStrings(pairs);
+    }
+}
+
+/// <summary>A text to store under <see cref="Key"/>, as its UTF-8 bytes (see <see cref="IKeyValueStore.SetUtf8Texts"/>).</summary>
+public readonly struct Utf8Text(string key, ReadOnlyMemory<byte> bytes)
+{
+    public string Key { get; } = key;
+    public ReadOnlyMemory<byte> Bytes { get; } = bytes;
 }
 
 public sealed class StoreWriteException(string message, Exception? inner = null) : Exception(message, inner);

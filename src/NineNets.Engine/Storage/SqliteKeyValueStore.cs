@@ -160,6 +160,42 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// <see cref="SetStrings"/> from UTF-8 bytes: one transaction, the same statement and the same stored
+    /// values (TEXT, these bytes), run through SQLite's own calls on statements prepared once, so that a
+    /// save makes no string and no objects of the driver's.
+    /// </summary>
+    public void SetUtf8Texts(ReadOnlySpan<Utf8Text> values)
+    {
+        foreach (var v in values) ArgumentNullException.ThrowIfNull(v.Key, nameof(values));
+        if (values.Length == 0) return;
+
+        var sql = TryWritableStatements(out string? failure)
+            ?? throw new StoreWriteException($"Saving {What(values)} failed: {DatabasePath} cannot be written ({failure}).");
+        try
+        {
+            sql.RunRaw(sql.RawBegin);
+            foreach (var v in values)
+            {
+                if (v.Bytes.IsEmpty) sql.SetText(v.Key, ""); // SQLite binds an empty span as NULL
+                else sql.SetTextRaw(v.Key, v.Bytes.Span);
+            }
+            sql.RunRaw(sql.RawCommit);
+        }
+        catch (SqliteException e)
+        {
+            RollBackIfOpen(sql);
+            throw WriteFailed(What(values), e);
+        }
+    }
+
+    private static string What(ReadOnlySpan<Utf8Text> values)
+    {
+        var keys = new string[values.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = values[i].Key;
+        return string.Join(", ", keys);
+    }
+
     /// <summary>Closes the connection; SQLite folds the log back into prefs.db as the last connection closes.</summary>
     public void Dispose()
     {
@@ -210,13 +246,22 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
     /// The statements of a writable connection. A read-only store tries the folder again first, so that
     /// saving resumes by itself once the folder can be written.
     /// </summary>
-    private Statements WritableStatements(string what)
+    private Statements WritableStatements(string what) =>
+        TryWritableStatements(out string? failure)
+        ?? throw new StoreWriteException($"Saving {what} failed: {DatabasePath} cannot be written ({failure}).");
+
+    /// <summary><see cref="WritableStatements"/>, or null with the reason when the folder cannot be written.</summary>
+    private Statements? TryWritableStatements(out string? failure)
     {
         ThrowIfDisposed();
+        failure = null;
         if (_writable) return _sql!;
-        var outcome = TryOpenWritable(DatabasePath, _options, out var connection, out var failure);
+        var outcome = TryOpenWritable(DatabasePath, _options, out var connection, out var why);
         if (outcome != Outcome.Opened)
-            throw new StoreWriteException($"Saving {what} failed: {DatabasePath} cannot be written ({failure}).");
+        {
+            failure = why;
+            return null;
+        }
         CloseConnection();
         _connection = connection;
         _sql = new Statements(connection!);
@@ -293,6 +338,51 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             Commit = Make(c, "COMMIT");
             Rollback = Make(c, "ROLLBACK");
             foreach (var cmd in All) cmd.Prepare();
+            _db = c.Handle!;
+            RawUpsert = PrepareRaw($"INSERT INTO {TableName} (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            RawBegin = PrepareRaw("BEGIN IMMEDIATE");
+            RawCommit = PrepareRaw("COMMIT");
+        }
+
+        // The same writes as SQLite's own statements, for texts given as UTF-8 bytes.
+        private readonly sqlite3 _db;
+        public readonly sqlite3_stmt RawUpsert, RawBegin, RawCommit;
+
+        private sqlite3_stmt PrepareRaw(string text)
+        {
+            int rc = raw.sqlite3_prepare_v2(_db, text, out var stmt);
+            SqliteException.ThrowExceptionForRC(rc, _db);
+            return stmt;
+        }
+
+        /// <summary>Runs a statement to its end and resets it; an error is thrown as the driver throws it.</summary>
+        public void RunRaw(sqlite3_stmt stmt)
+        {
+            int rc = raw.sqlite3_step(stmt);
+            if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW)
+            {
+                raw.sqlite3_reset(stmt);
+                return;
+            }
+            try { SqliteException.ThrowExceptionForRC(rc, _db); }
+            finally { raw.sqlite3_reset(stmt); }
+        }
+
+        public void SetTextRaw(string key, ReadOnlySpan<byte> value)
+        {
+            int most = Encoding.UTF8.GetMaxByteCount(key.Length);
+            Span<byte> keyBytes = most <= 256 ? stackalloc byte[most] : new byte[most];
+            int n = Encoding.UTF8.GetBytes(key, keyBytes);
+            try
+            {
+                SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(RawUpsert, 1, keyBytes[..n]), _db);
+                SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(RawUpsert, 2, value), _db);
+                RunRaw(RawUpsert);
+            }
+            finally
+            {
+                raw.sqlite3_clear_bindings(RawUpsert);
+            }
         }
 
         private IEnumerable<SqliteCommand> All => [Get, Has, Upsert, Delete, Begin, Commit, Rollback];
@@ -320,6 +410,9 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
 
         public void Dispose()
         {
+            RawUpsert.Dispose();
+            RawBegin.Dispose();
+            RawCommit.Dispose();
             foreach (var cmd in All) cmd.Dispose();
         }
     }

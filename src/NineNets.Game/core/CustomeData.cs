@@ -28,4 +28,23 @@ public sealed class CustomeData
     public CustomerController? ctrl;
     /// <summary>The batter template to instantiate.</summary>
     public Template? customerObj;
+
+    private static readonly CustomeData Fresh = new();
+
+    /// <summary>Back to the values of a new record (a record kept for a station's next batter).</summary>
+    public void Reset()
+    {
+        ballSpeed = Fresh.ballSpeed;
+        ballMaxValue = Fresh.ballMaxValue;
+        ballSurplusValue = Fresh.ballSurplusValue;
+        runSpeed = Fresh.runSpeed;
+        hitRate = Fresh.hitRate;
+        power = Fresh.power;
+        e_CustomAppearance = Fresh.e_CustomAppearance;
+        e_Platform = Fresh.e_Platform;
+        inPath = outPath = null;
+        id = Fresh.id;
+        ctrl = null;
+        customerObj = null;
+    }
 }

@@ -16,7 +16,74 @@ public sealed class GameAllData
     public float exp;
     public float maxExp;
     public string? upLevelGetGoldNum;
-    public string? gold;
+    /// <summary>
+    /// The gold as decimal text, as saved. Credits and debits within the range of a 64-bit integer keep
+    /// the amount as a number (<see cref="GoldAccount"/>), and the text is made only when it is read; a
+    /// text set here is kept as it is until the gold changes.
+    /// </summary>
+    public string? gold
+    {
+        get
+        {
+            if (!_goldTextMade)
+            {
+                _goldText = _goldNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _goldTextMade = true;
+            }
+            return _goldText;
+        }
+        set
+        {
+            _goldText = value;
+            _goldTextMade = true;
+            _goldNumberKnown = false;
+            GoldChanges++;
+        }
+    }
+
+    // The gold: its text when made or set, and its amount when that is known to be a 64-bit integer of
+    // at least 0 (set by a credit or debit, or read from the text once). One of them is always known.
+    private string? _goldText;
+    private bool _goldTextMade = true;
+    private long _goldNumber;
+    private bool _goldNumberKnown;
+
+    /// <summary>Counts the changes of the gold (a new value, not a new reading of its text).</summary>
+    internal int GoldChanges { get; private set; }
+
+    /// <summary>The gold as a 64-bit integer: false when it is not an amount of at least 0 within that range.</summary>
+    internal bool TryGoldNumber(out long value)
+    {
+        if (!_goldNumberKnown)
+        {
+            if (!long.TryParse(_goldText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long parsed) || parsed < 0)
+            {
+                value = 0;
+                return false;
+            }
+            _goldNumber = parsed;
+            _goldNumberKnown = true;
+        }
+        value = _goldNumber;
+        return true;
+    }
+
+    /// <summary>True, with the amount, while the gold is kept as a number whose text has not been made.</summary>
+    internal bool TryGoldUnprinted(out long value)
+    {
+        value = _goldNumber;
+        return !_goldTextMade;
+    }
+
+    /// <summary>Sets the gold to an amount of at least 0; its text is made when it is next read.</summary>
+    internal void SetGoldNumber(long value)
+    {
+        _goldNumber = value;
+        _goldNumberKnown = true;
+        _goldTextMade = false;
+        _goldText = null;
+        GoldChanges++;
+    }
     public int unlockNum;
     public string? uplevelNeedGold;
     public string? upLevelGetGold;

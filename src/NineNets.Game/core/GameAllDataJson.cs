@@ -117,14 +117,26 @@ public static class GameAllDataJson
     /// </summary>
     public static string Serialize(GameAllData data)
     {
+        var chars = SerializeToBuffer(data, out string? escaped);
+        return escaped ?? chars.ToString();
+    }
+
+    /// <summary>
+    /// The text of <see cref="Serialize"/> as characters in the thread's buffer, good until the thread's
+    /// next save text (a save makes no string); a record that needs escapes gets the JSON writer's text,
+    /// in <paramref name="escaped"/> too.
+    /// </summary>
+    internal static ReadOnlySpan<char> SerializeToBuffer(GameAllData data, out string? escaped)
+    {
+        escaped = null;
         var w = SaveText.Begin();
         foreach (var m in Members)
         {
             w.Name(m.Name);
             m.Write(w, data);
-            if (!w.Fits) return SerializeEscaped(data);
+            if (!w.Fits) return escaped = SerializeEscaped(data);
         }
-        return w.End();
+        return w.EndChars();
     }
 
     /// <summary>The record as saved JSON text, by the JSON writer (which escapes what needs it).</summary>
@@ -268,7 +280,9 @@ public static class GameAllDataJson
     private static Member Bool(string name, Func<GameAllData, bool> get, Action<GameAllData, bool> set) => new BoolMember(name, get, set);
     private static Member Amount(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: false);
     private static Member AmountOrFull(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: true);
-    private static Member RequiredAmount(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) => new AmountMember(name, get, set, allowFull: false, required: true);
+    private static Member RequiredAmount(string name, Func<GameAllData, string?> get, Action<GameAllData, string?> set) =>
+        // The gold, kept as a number between credits, is written from that number while no text of it is made.
+        new AmountMember(name, get, set, allowFull: false, required: true) { Unprinted = static d => d.TryGoldUnprinted(out long n) ? n : -1 };
 
     internal abstract class Member(string name)
     {
@@ -382,7 +396,14 @@ public static class GameAllDataJson
         public override void CopyValue(GameAllData from, GameAllData to) => set(to, get(from));
 
         public override void Write(JsonWriter writer, GameAllData data) => writer.WriteValue(get(data));
-        public override void Write(SaveText writer, GameAllData data) => writer.String(get(data));
+        public override void Write(SaveText writer, GameAllData data)
+        {
+            if (Unprinted?.Invoke(data) is >= 0 and var number) writer.QuotedNumber(number);
+            else writer.String(get(data));
+        }
+
+        /// <summary>The amount when it is kept as a number whose text is not made yet; below 0 otherwise.</summary>
+        public Func<GameAllData, long>? Unprinted { get; init; }
 
         public override string? Read(JsonReader reader, GameAllData data)
         {

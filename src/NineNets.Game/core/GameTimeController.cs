@@ -36,7 +36,7 @@ public sealed class GameTimeController : Component
     // The time away read at the start hook; null until then.
     private int? _timeAway;
 
-    private readonly KeyValuePair<string, string>[] _saveBatch = new KeyValuePair<string, string>[2];
+    private readonly Utf8Batch _saveBatch = new(8192);
     private float _secondsSinceSave;
     private bool _saveFailing;
 
@@ -155,14 +155,15 @@ public sealed class GameTimeController : Component
             return;
         }
         _secondsSinceSave = 0;
-        string lastTime = World.Clock.Now.ToString(LastTimeFormat, CultureInfo.InvariantCulture);
-        string json = GameAllDataJson.Serialize(data);
-        Log.Info(json);
-        _saveBatch[0] = new KeyValuePair<string, string>(GameDataStore.LastTimeKey, lastTime);
-        _saveBatch[1] = new KeyValuePair<string, string>(GameDataStore.GameDataKey, json);
+        // Both texts go to the store as UTF-8 bytes from kept buffers: a save makes no string.
+        Span<char> lastTime = stackalloc char[32];
+        World.Clock.Now.TryFormat(lastTime, out int timeLength, LastTimeFormat, CultureInfo.InvariantCulture);
+        var json = GameAllDataJson.SerializeToBuffer(data, out _);
+        Log.Info($"{json}");
+        _saveBatch.Clear().Add(GameDataStore.LastTimeKey, lastTime[..timeLength]).Add(GameDataStore.GameDataKey, json);
         try
         {
-            World.Store.SetStrings(_saveBatch);
+            World.Store.SetUtf8Texts(_saveBatch.Texts);
             if (_saveFailing)
             {
                 _saveFailing = false;
@@ -182,8 +183,7 @@ public sealed class GameTimeController : Component
         }
         finally
         {
-            _saveBatch[0] = default;
-            _saveBatch[1] = default;
+            _saveBatch.Clear();
         }
     }
 

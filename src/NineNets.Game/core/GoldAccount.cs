@@ -16,6 +16,7 @@ public static class GoldAccount
     /// <summary>The gold of <paramref name="data"/>; 0, with a warning, when the text is not a non-negative amount.</summary>
     public static BigInteger Read(GameAllData data)
     {
+        if (data.TryGoldNumber(out long number)) return number;
         if (Amount.TryParse(data.gold, out var gold) && gold.Sign >= 0) return gold;
         Log.Warning("gold was not an amount (" + (data.gold ?? "absent") + "); counting it as 0");
         return BigInteger.Zero;
@@ -25,6 +26,12 @@ public static class GoldAccount
     public static void Credit(GameAllData data, BigInteger amount)
     {
         if (amount.Sign < 0) amount = BigInteger.Zero;
+        // Within a 64-bit integer the sum is kept as a number (no text, no big integer's digits).
+        if (data.TryGoldNumber(out long gold) && amount <= long.MaxValue - gold)
+        {
+            data.SetGoldNumber(gold + (long)amount);
+            return;
+        }
         data.gold = Amount.Print(Read(data) + amount);
     }
 
@@ -34,11 +41,20 @@ public static class GoldAccount
     /// </summary>
     public static bool Debit(GameAllData data, BigInteger price)
     {
+        if (data.TryGoldNumber(out long number))
+        {
+            if (price.Sign < 0 || price > number) return false;
+            data.SetGoldNumber(number - (long)price);
+            return true;
+        }
         var gold = Read(data);
         if (price.Sign < 0 || gold < price) return false;
         data.gold = Amount.Print(gold - price);
         return true;
     }
+
+    /// <summary>The gold as a 64-bit integer, without making a text or a big integer: false when it is not an amount of at least 0 within that range (read it with <see cref="Read"/>).</summary>
+    public static bool TryReadNumber(GameAllData data, out long gold) => data.TryGoldNumber(out gold);
 
     /// <summary>What a ball of this kind pays: <c>ballgold</c>, twice that for the golden ball.</summary>
     public static BigInteger BallWorth(GameAllData data, E_BallEnum kind) =>

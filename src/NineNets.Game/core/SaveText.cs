@@ -5,8 +5,8 @@ namespace NineNets.Core;
 /// <summary>
 /// Writes the saved game's JSON text into a buffer kept by the thread (grown when a text needs more,
 /// never shrunk), in exactly the form a JSON writer set to two-space indentation gives: one member a
-/// line, <c>"name": value</c>. The one object a save makes is the finished text, which the store must
-/// receive as a string. Strings are written as they stand; a string that would need escaping is not
+/// line, <c>"name": value</c>. The text is handed on as characters (<see cref="EndChars"/>), or as a
+/// string where one is asked for. Strings are written as they stand; a string that would need escaping is not
 /// written at all (<see cref="Fits"/> is false), and the caller writes the whole text the general way.
 /// </summary>
 internal sealed class SaveText
@@ -30,11 +30,14 @@ internal sealed class SaveText
         return w;
     }
 
-    public string End()
+    public string End() => EndChars().ToString();
+
+    /// <summary>Closes the object; the text, in the writer's buffer (good until the thread's next <see cref="Begin"/>).</summary>
+    public ReadOnlySpan<char> EndChars()
     {
         if (_any) Append("\n}");
         else Append('}');
-        return _text.ToString();
+        return _text.Chars;
     }
 
     public void Name(string name)
@@ -50,6 +53,16 @@ internal sealed class SaveText
         Span<char> digits = stackalloc char[12];
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
         Append(digits[..n]);
+    }
+
+    /// <summary>An amount of at least 0 as its decimal text in quotes, as <see cref="String"/> writes that text.</summary>
+    public void QuotedNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Append('"');
+        Append(digits[..n]);
+        Append('"');
     }
 
     public void Bool(bool value) => Append(value ? "true" : "false");

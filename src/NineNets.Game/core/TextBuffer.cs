@@ -36,5 +36,8 @@ internal sealed class TextBuffer(int capacity)
     /// <summary>Counts <paramref name="count"/> characters written into <see cref="Room"/> as part of the text.</summary>
     public void Advance(int count) => Length += count;
 
+    /// <summary>The text written, in the buffer (good until the next write).</summary>
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, Length);
+
     public override string ToString() => new(_chars, 0, Length);
 }

@@ -104,7 +104,7 @@ public partial class BallController : Component
     private BallData? _ownData;
     private Tween? _hopToReuse;
     private TimerHandle? _timerToReuse;
-    private Tween? _fadeToReuse;
+    private Tween? _fadeToReuse, _fadeSpare;
     private Tween? _fade;
 
     protected override void OnCreate()
@@ -379,8 +379,16 @@ public partial class BallController : Component
     public void OnNewsBallToTarget(GameObject obj) => Rest();
 
     /// <summary>Fades the ball's model in over <paramref name="duration"/>, with the tween the ball keeps for its fades.</summary>
-    public void FadeIn(ModelRenderer model, float duration) =>
-        _fadeToReuse = World.Tweens.Fade(model, 1f, duration, _fadeToReuse);
+    public void FadeIn(ModelRenderer model, float duration) => KeptFade(model, 1f, duration);
+
+    // A fade can start while the ball's last one is still listed by the tweens (a ball back from the
+    // pool in the frame its fade ended or was stopped): the ball keeps two, so one of them is free.
+    private Tween KeptFade(ModelRenderer model, float to, float duration)
+    {
+        if (_fadeToReuse is { IsReusable: false } && _fadeSpare is not { IsReusable: false })
+            (_fadeToReuse, _fadeSpare) = (_fadeSpare, _fadeToReuse);
+        return _fadeToReuse = World.Tweens.Fade(model, to, duration, _fadeToReuse);
+    }
 
     /// <summary>The reward ball's time is up: unless a cart took it, it fades out over a second and goes back to the pool.</summary>
     public void DisappearBall(int n)
@@ -390,7 +398,7 @@ public partial class BallController : Component
         var model = GetComponent<ModelRenderer>();
         _fadedOut ??= OnFadedOut;
         if (model == null) { OnFadedOut(); return; }
-        _fade = _fadeToReuse = World.Tweens.Fade(model, 0f, 1f, _fadeToReuse).OnComplete(_fadedOut);
+        _fade = KeptFade(model, 0f, 1f).OnComplete(_fadedOut);
     }
 
     private void OnFadedOut()
@@ -406,6 +414,10 @@ public partial class BallController : Component
     {
         // A fired ball waits in its pool as one not yet in play.
         if (_pool != null) ballType = E_BallType.qifei;
+        // A fade still running (a rain ball taken by a cart as it fades in) ends with the ball's time in
+        // play: its next fade then finds the ball's kept tweens free rather than making one more.
+        _fadeToReuse?.Kill();
+        _fadeSpare?.Kill();
         var pool = _pool ?? World.Pools.Get(RainPool);
         if (pool != null && pool.IsSpawned(GameObject)) pool.Despawn(GameObject);
         else World.Destroy(GameObject);

@@ -30,6 +30,8 @@ public sealed class BallRainPointsController : Component
 
     private Template? _ball;
     private Action? _wave, _stopRain, _stopChangWai, _stopSpeed, _stopJinQiu;
+    // The waves' timer, made once: each wave sets the next with it (it has fired by then).
+    private TimerHandle? _waveTimer;
     private int _skipped;
 
     /// <summary>Balls a wave could not take from the full pool (the pool never reuses live ones).</summary>
@@ -53,7 +55,7 @@ public sealed class BallRainPointsController : Component
     /// <summary>Forgets the instance (a new run, tests).</summary>
     public static void ResetInstance() => Instance = null;
 
-    /// <summary>Registers the reward ball in the pool "Shapes": 2 preloaded, at most 1000, no reuse of live ones, idle ones culled above 10.</summary>
+    /// <summary>Registers the reward ball in the pool "Shapes": 2 preloaded, at most 1000, no reuse of live ones, idle ones culled above 10 (kept for reuse).</summary>
     public void SetPointsBall(Template ball)
     {
         _ball = ball;
@@ -68,6 +70,9 @@ public sealed class BallRainPointsController : Component
             CullAbove = 10,
             CullDelay = 5f,
             CullMaxPerPass = 5,
+            // A rain holds about 450 balls at once: the culled ones are kept for the next rain's balls
+            // rather than made again, so a rain allocates nothing once one has fallen.
+            KeepCulled = true,
         };
         spawnPool.Add(refabPool);
     }
@@ -76,7 +81,7 @@ public sealed class BallRainPointsController : Component
     {
         World.Audio.Play(SoundId.BuffStart);
         isrun = true;
-        Invoke(_wave!, WaveInterval);
+        _waveTimer = Invoke(_wave!, WaveInterval, _waveTimer);
         Invoke(_stopRain!, buffTime);
     }
 
@@ -107,7 +112,7 @@ public sealed class BallRainPointsController : Component
                 if (model != null) bc.FadeIn(model, 0.3f);
             }
         }
-        if (isrun) Invoke(_wave!, WaveInterval);
+        if (isrun) _waveTimer = Invoke(_wave!, WaveInterval, _waveTimer);
     }
 
     public void StopRain(int n) => isrun = false;

@@ -170,21 +170,20 @@ public sealed class StartGame : Component
             return;
         }
         var data = mainModule.gameAllData;
-        var record = new CustomeData
-        {
-            ballMaxValue = data.capacity,
-            ballSurplusValue = data.capacity,
-            ballSpeed = 1f,
-            runSpeed = 1f,
-            hitRate = data.targetAccuracy,
-            power = data.power,
-            e_CustomAppearance = E_CustomAppearance.qiumao,
-            e_Platform = station,
-            inPath = PathOf(ins),
-            outPath = PathOf(outs),
-            id = 1,
-            customerObj = template,
-        };
+        // The station's last batter's record when it has walked out (a batter allocates nothing).
+        var record = customerModule.TakeRecord(station);
+        record.ballMaxValue = data.capacity;
+        record.ballSurplusValue = data.capacity;
+        record.ballSpeed = 1f;
+        record.runSpeed = 1f;
+        record.hitRate = data.targetAccuracy;
+        record.power = data.power;
+        record.e_CustomAppearance = E_CustomAppearance.qiumao;
+        record.e_Platform = station;
+        record.inPath = PathOf(ins);
+        record.outPath = PathOf(outs);
+        record.id = 1;
+        record.customerObj = template;
         customerModule.CreatCustomer(record);
         if (record.ctrl != null && target != null) record.ctrl.SetBallValue(target.Transform.Position);
     }

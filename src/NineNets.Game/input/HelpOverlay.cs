@@ -36,13 +36,30 @@ public sealed class HelpOverlay : BasePanel
         else world.Panels.Open<HelpOverlay>(PanelLayer);
     }
 
+    private readonly KeptPageMotion _motion = new();
+    private Action? _shrunk;
+
+    /// <summary>The list is shown and hidden again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+    }
+
     public override void OnInit(object? uiData)
     {
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         if (closeButton != null) closeButton.OnClick += Close;
     }
 
-    public override void OnOpen(object? uiData) => PanelKit.PopIn(this, PopSeconds);
+    public override void OnOpen(object? uiData) => _motion.PopIn(this, PopSeconds);
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
 }

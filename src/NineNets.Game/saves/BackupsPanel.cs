@@ -21,6 +21,19 @@ public sealed class BackupsPanel : BasePanel
     /// <summary>The backups the rows show now, top row first.</summary>
     public IReadOnlyList<BackupInfo> Shown => _shown;
 
+    private readonly KeptPageMotion _motion = new();
+    private Action? _shrunk;
+
+    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+    }
+
     public override void OnInit(object? uiData)
     {
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
@@ -39,7 +52,7 @@ public sealed class BackupsPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        PanelKit.PopIn(this, PopSeconds);
+        _motion.PopIn(this, PopSeconds);
     }
 
     /// <summary>Reads the backups folder again and fills the rows.</summary>
@@ -72,7 +85,11 @@ public sealed class BackupsPanel : BasePanel
         BackupManager.ConfirmRestore(World, _shown[index]);
     }
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 }

@@ -40,6 +40,19 @@ public sealed class ConfirmPanel : BasePanel
     /// <summary>The question shown now.</summary>
     public ConfirmPanelData Data => _data;
 
+    private readonly KeptPageMotion _motion = new();
+    private Action? _shrunk;
+
+    /// <summary>The question comes again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+    }
+
     public override void OnInit(object? uiData)
     {
         titleText = PanelKit.Widget<Text>(this, "titleText");
@@ -57,7 +70,7 @@ public sealed class ConfirmPanel : BasePanel
         if (titleText != null) titleText.Value = _data.Title;
         if (messageText != null) messageText.Value = ExtrasText.Wrap(_data.Message, MessageWidth);
         if (confirmButton?.GameObject.Find("Text")?.GetComponent<Text>() is { } label) label.Value = _data.ConfirmLabel;
-        PanelKit.PopIn(this, PopSeconds);
+        _motion.PopIn(this, PopSeconds);
     }
 
     public void OnConfirmClick()
@@ -68,5 +81,9 @@ public sealed class ConfirmPanel : BasePanel
         action?.Invoke();
     }
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
 }

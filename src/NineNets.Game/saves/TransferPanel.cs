@@ -27,6 +27,19 @@ public sealed class TransferPanel : BasePanel
     /// <summary>The files the rows show now, top row first.</summary>
     public IReadOnlyList<ImportFile> Shown => _shown;
 
+    private readonly KeptPageMotion _motion = new();
+    private Action? _shrunk;
+
+    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+    }
+
     public override void OnInit(object? uiData)
     {
         exportFileButton = PanelKit.Widget<Button>(this, "exportFileButton");
@@ -52,7 +65,7 @@ public sealed class TransferPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        PanelKit.PopIn(this, PopSeconds);
+        _motion.PopIn(this, PopSeconds);
     }
 
     /// <summary>Lists the data folder's .json files again.</summary>
@@ -87,7 +100,11 @@ public sealed class TransferPanel : BasePanel
         SaveTransfer.ImportFromFile(World, _shown[index]);
     }
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..(max - 3)] + "...";
 }

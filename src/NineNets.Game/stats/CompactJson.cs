@@ -29,6 +29,9 @@ internal sealed class CompactJson
 
     public string End() => _text.ToString();
 
+    /// <summary>The text written, in the writer's buffer (good until the thread's next <see cref="Begin"/>).</summary>
+    public ReadOnlySpan<char> EndChars() => _text.Chars;
+
     public CompactJson StartObject() { Separate(); Append('{'); _hasValue.Push(false); return this; }
     public CompactJson EndObject() { _hasValue.Pop(); Append('}'); return this; }
     public CompactJson StartArray() { Separate(); Append('['); _hasValue.Push(false); return this; }

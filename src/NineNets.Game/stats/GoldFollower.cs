@@ -11,13 +11,16 @@ namespace NineNets.Stats;
 public sealed class GoldFollower
 {
     private GameAllData? _record;
+    // The last reading: a 64-bit amount when the gold was one (no big integer made), else a big integer.
     private BigInteger _last;
+    private long _lastNumber;
+    private bool _lastIsNumber;
 
     /// <summary>The record followed, or null before the modules are loaded.</summary>
     public GameAllData? Record => _record;
 
     /// <summary>The gold at the last reading.</summary>
-    public BigInteger Last => _last;
+    public BigInteger Last => _lastIsNumber ? _lastNumber : _last;
 
     /// <summary>Takes the record's gold as the starting point when the record is new; true when it was (or there is none).</summary>
     public bool Follow()
@@ -30,7 +33,8 @@ public sealed class GoldFollower
         }
         if (ReferenceEquals(record, _record)) return false;
         _record = record;
-        _last = Amount.TryParse(record.gold, out var gold) ? gold : BigInteger.Zero;
+        if (GoldAccount.TryReadNumber(record, out long number)) Remember(number);
+        else Remember(Amount.TryParse(record.gold, out var gold) ? gold : BigInteger.Zero);
         return true;
     }
 
@@ -40,9 +44,35 @@ public sealed class GoldFollower
     /// </summary>
     public BigInteger Change()
     {
-        if (Follow() || !Amount.TryParse(_record!.gold, out var gold)) return BigInteger.Zero;
-        var change = gold - _last;
-        _last = gold;
+        if (Follow()) return BigInteger.Zero;
+        if (_lastIsNumber && GoldAccount.TryReadNumber(_record!, out long number))
+        {
+            // Both amounts are at least 0, so the difference is a 64-bit integer too.
+            long delta = number - _lastNumber;
+            _lastNumber = number;
+            return delta;
+        }
+        if (GoldAccount.TryReadNumber(_record!, out number))
+        {
+            var fromBig = number - _last;
+            Remember(number);
+            return fromBig;
+        }
+        if (!Amount.TryParse(_record!.gold, out var gold)) return BigInteger.Zero;
+        var change = gold - Last;
+        Remember(gold);
         return change;
+    }
+
+    private void Remember(long gold)
+    {
+        _lastNumber = gold;
+        _lastIsNumber = true;
+    }
+
+    private void Remember(BigInteger gold)
+    {
+        _last = gold;
+        _lastIsNumber = false;
     }
 }

@@ -18,6 +18,8 @@ namespace NineNets.Stats;
 /// </summary>
 public sealed class PlayStatsCounter : Component
 {
+    // The saved text's UTF-8 bytes, in a buffer kept for the next save (a save makes no string).
+    private readonly Utf8Batch _saveBytes = new(1024);
     public const string StoreKey = "stats";
     public const float SaveSeconds = 30f;
 
@@ -25,6 +27,9 @@ public sealed class PlayStatsCounter : Component
     private readonly Action<int, object[]> _onGold;
     private PlayStatsRecord _stats = new();
     private readonly GoldFollower _gold = new();
+    // Gold earned and spent since the totals were last brought up to date: the totals are big integers,
+    // which a sum past the int range makes again, so a pick-up adds to these and a reading folds them in.
+    private long _earnedPending, _spentPending;
     private float _sinceSave;
     private bool _subscribed;
 
@@ -35,7 +40,14 @@ public sealed class PlayStatsCounter : Component
     }
 
     /// <summary>A copy of the counts now.</summary>
-    public PlayStatsRecord Current => _stats.Clone();
+    public PlayStatsRecord Current => Folded().Clone();
+
+    private PlayStatsRecord Folded()
+    {
+        if (_earnedPending != 0) { _stats.GoldEarned += _earnedPending; _earnedPending = 0; }
+        if (_spentPending != 0) { _stats.GoldSpent += _spentPending; _spentPending = 0; }
+        return _stats;
+    }
 
     /// <summary>The statistics component of the world, or null.</summary>
     public static PlayStatsCounter? For(World world) => world.FindComponent<PlayStatsCounter>();
@@ -53,6 +65,7 @@ public sealed class PlayStatsCounter : Component
     protected override void OnStart()
     {
         _stats = Load(World.Store);
+        _earnedPending = _spentPending = 0;
         MessageBus.RegisterReader(E_MsgEventType.OnLaucheFire, _onFire);
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.BallHitOut += OnBallHitOut;
@@ -97,7 +110,7 @@ public sealed class PlayStatsCounter : Component
         _sinceSave = 0;
         try
         {
-            World.Store.SetString(StoreKey, _stats.ToJson());
+            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, Folded().ToJsonChars()).Texts);
         }
         catch (StoreWriteException ex)
         {
@@ -121,7 +134,15 @@ public sealed class PlayStatsCounter : Component
     private void OnGoldValueChange(int key, object[] args)
     {
         var change = _gold.Change();
-        if (change.Sign > 0) _stats.GoldEarned += change;
-        else if (change.Sign < 0) _stats.GoldSpent -= change;
+        if (change.Sign > 0)
+        {
+            if (change <= long.MaxValue - _earnedPending) _earnedPending += (long)change;
+            else _stats.GoldEarned += change;
+        }
+        else if (change.Sign < 0)
+        {
+            if (-change <= long.MaxValue - _spentPending) _spentPending += (long)-change;
+            else _stats.GoldSpent -= change;
+        }
     }
 }

@@ -27,7 +27,12 @@ public sealed class PlayStatsRecord
     public PlayStatsRecord Clone() => (PlayStatsRecord)MemberwiseClone();
 
     /// <summary>The stored form: one compact JSON object (written into a reused buffer; the text is its one object).</summary>
-    public string ToJson() =>
+    public string ToJson() => Write().End();
+
+    /// <summary>The text of <see cref="ToJson"/> in the thread's writer buffer (a save makes no string).</summary>
+    internal ReadOnlySpan<char> ToJsonChars() => Write().EndChars();
+
+    private CompactJson Write() =>
         CompactJson.Begin().StartObject()
             .Name("secondsPlayed").Number(Math.Round(SecondsPlayed, 3))
             .Name("ballsFired").Number(BallsFired)
@@ -37,7 +42,7 @@ public sealed class PlayStatsRecord
             .Name("goldSpent").Amount(GoldSpent)
             .Name("cartsUnloaded").Number(CartsUnloaded)
             .Name("bestOfflineEarning").Amount(BestOfflineEarning)
-            .EndObject().End();
+            .EndObject();
 
     public static bool TryParse(string? text, [NotNullWhen(true)] out PlayStatsRecord? stats, [NotNullWhen(false)] out string? reason)
     {

@@ -103,7 +103,12 @@ public sealed class ProgressLog
     private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
     /// <summary>The stored form: one compact JSON object of three arrays of rows (written into a reused buffer; the text is its one object).</summary>
-    public string ToJson()
+    public string ToJson() => Write().End();
+
+    /// <summary>The text of <see cref="ToJson"/> in the thread's writer buffer (a save makes no string).</summary>
+    internal ReadOnlySpan<char> ToJsonChars() => Write().EndChars();
+
+    private CompactJson Write()
     {
         var w = CompactJson.Begin().StartObject().Name("hours").StartArray();
         foreach (var r in _hours) w.StartArray().Number(r.EndMinute).Number(r.Minutes).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
@@ -111,7 +116,7 @@ public sealed class ProgressLog
         foreach (var r in _minutes) w.StartArray().Number(r.EndMinute).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
         w.EndArray().Name("offline").StartArray();
         foreach (var m in _offline) w.StartArray().Number(m.Minute).Amount(m.Amount).EndArray();
-        return w.EndArray().EndObject().End();
+        return w.EndArray().EndObject();
     }
 
     public static bool TryParse(string? text, [NotNullWhen(true)] out ProgressLog? log, [NotNullWhen(false)] out string? reason)

@@ -17,6 +17,8 @@ namespace NineNets.Stats;
 /// </summary>
 public sealed class ProgressRecorder : Component
 {
+    // The saved text's UTF-8 bytes, in a buffer kept for the next save (a save makes no string).
+    private readonly Utf8Batch _saveBytes = new(1024);
     public const string StoreKey = "progress";
     public const float RowSeconds = 60f;
 
@@ -24,6 +26,15 @@ public sealed class ProgressRecorder : Component
     private ProgressLog _log = new();
     private readonly GoldFollower _gold = new();
     private BigInteger _income;
+    // Income added since _income was last brought up to date (a sum past the int range makes a new big
+    // integer, so a pick-up adds here and a reading folds it in).
+    private long _incomePending;
+
+    private BigInteger Income()
+    {
+        if (_incomePending != 0) { _income += _incomePending; _incomePending = 0; }
+        return _income;
+    }
     private BigInteger _offlinePaid;
     private bool _markedThisRun;
     private float _sinceRow;
@@ -35,7 +46,7 @@ public sealed class ProgressRecorder : Component
     public ProgressLog Record => _log;
 
     /// <summary>The gold earned so far in the minute under way.</summary>
-    public BigInteger IncomeThisMinute => _income;
+    public BigInteger IncomeThisMinute => Income();
 
     /// <summary>Seconds of play in the minute under way.</summary>
     public float SecondsIntoMinute => _sinceRow;
@@ -81,7 +92,7 @@ public sealed class ProgressRecorder : Component
     {
         var record = _gold.Record;
         var gold = record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
-        _log.Add(MinuteOf(World.Clock.Now), gold, _income, record?.level ?? 0);
+        _log.Add(MinuteOf(World.Clock.Now), gold, Income(), record?.level ?? 0);
         _income = BigInteger.Zero;
         Save();
     }
@@ -106,7 +117,7 @@ public sealed class ProgressRecorder : Component
     {
         try
         {
-            World.Store.SetString(StoreKey, _log.ToJson());
+            World.Store.SetUtf8Texts(_saveBytes.Clear().Add(StoreKey, _log.ToJsonChars()).Texts);
         }
         catch (StoreWriteException ex)
         {
@@ -117,7 +128,9 @@ public sealed class ProgressRecorder : Component
     private void OnGoldValueChange(int key, object[] args)
     {
         var change = _gold.Change();
-        if (change.Sign > 0) _income += change;
+        if (change.Sign <= 0) return;
+        if (change <= long.MaxValue - _incomePending) _incomePending += (long)change;
+        else _income += change;
     }
 
     /// <summary>Offline earnings were paid (the total of this time away): they are marked, and are not income of the minute.</summary>
@@ -125,7 +138,8 @@ public sealed class ProgressRecorder : Component
     {
         var paidNow = total - _offlinePaid;
         _offlinePaid = total;
-        _income = paidNow >= _income ? BigInteger.Zero : _income - paidNow;
+        var income = Income();
+        _income = paidNow >= income ? BigInteger.Zero : income - paidNow;
         if (total.Sign <= 0) return; // nothing paid: nothing to mark
         _log.MarkOffline(MinuteOf(World.Clock.Now), total, _markedThisRun);
         _markedThisRun = true;

@@ -36,6 +36,20 @@ public sealed class StatsPanel : BasePanel
     public ChartWindow Window { get; private set; } = ChartWindow.Hour;
     private float _sinceRefresh;
 
+    private readonly KeptPageMotion _motion = new();
+    private Action? _shrunk;
+
+    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+        Window = ChartWindow.Hour; // a new page shows the last hour
+    }
+
     public override void OnInit(object? uiData)
     {
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
@@ -61,7 +75,7 @@ public sealed class StatsPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        PanelKit.PopIn(this, PopSeconds);
+        _motion.PopIn(this, PopSeconds);
     }
 
     protected override void OnUpdate()
@@ -95,5 +109,9 @@ public sealed class StatsPanel : BasePanel
         _chart?.Draw(record, Window, ProgressRecorder.MinuteOf(World.Clock.Now));
     }
 
-    public override void OnClose() => PanelKit.ShrinkAway(this, PopSeconds);
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
 }

@@ -71,4 +71,35 @@ public class CustomerModuleTests : CoreTestState
         Assert.Same(next, next.ctrl.customeData);
         Assert.Equal([next], _module.listCustomeList);
     }
+
+    /// <summary>
+    /// A record comes back only to its own station's next batter, only once its batter has walked out,
+    /// and then with a new record's values; other stations, and a station whose batter is still in play,
+    /// get new records.
+    /// </summary>
+    [Fact]
+    public void A_walked_out_batters_record_is_taken_again_by_its_stations_next_batter_as_new()
+    {
+        var first = _module.TakeRecord(E_Platform.zhantai2);
+        first.e_Platform = E_Platform.zhantai2;
+        first.customerObj = Batter(1).customerObj;
+        first.ballSurplusValue = 0;
+        first.id = 7;
+        _module.CreatCustomer(first);
+        var parked = first.ctrl!;
+
+        Assert.NotSame(first, _module.TakeRecord(E_Platform.zhantai2)); // still in play
+        _module.Remove(first);
+        Assert.Null(parked.customeData);
+        Assert.NotSame(first, _module.TakeRecord(E_Platform.zhantai3)); // another station's
+        var again = _module.TakeRecord(E_Platform.zhantai2);
+
+        Assert.Same(first, again);
+        var fresh = new CustomeData();
+        foreach (var f in typeof(CustomeData).GetFields())
+            Assert.Equal(f.GetValue(fresh), f.GetValue(again));
+        Assert.NotSame(first, _module.TakeRecord(E_Platform.zhantai2)); // handed out once
+        _module.Remove(first); // not in play: not kept twice
+        Assert.NotSame(_module.TakeRecord(E_Platform.zhantai1), _module.TakeRecord(E_Platform.zhantai1));
+    }
 }

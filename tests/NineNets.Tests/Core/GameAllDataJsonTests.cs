@@ -102,10 +102,12 @@ public class GameAllDataJsonTests : CoreTestState
     [Fact]
     public void The_saved_members_follow_the_declaration_order_of_the_record()
     {
+        // The gold is a property (its amount may be kept as a number): it stands where its text's field is declared.
         var declared = typeof(GameAllData)
-            .GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            .Where(f => f.IsPublic || f.Name == "_goldText")
             .OrderBy(f => f.MetadataToken)
-            .Select(f => f.Name)
+            .Select(f => f.IsPublic ? f.Name : nameof(GameAllData.gold))
             .ToList();
 
         Assert.Equal(78, declared.Count);
@@ -119,7 +121,7 @@ public class GameAllDataJsonTests : CoreTestState
 
         Assert.True(GameAllDataJson.TryDeserialize(GameAllDataJson.Serialize(original), out var back, out _));
 
-        foreach (var field in typeof(GameAllData).GetFields())
+        foreach (var field in SavedMember.All)
             Assert.Equal(field.GetValue(original), field.GetValue(back));
         Assert.Null(back.uplevelNeedGold);
         Assert.Null(back.upLevelGetGold);
@@ -131,7 +133,7 @@ public class GameAllDataJsonTests : CoreTestState
         // Give each field a value of its own so that a member written to the wrong field shows.
         var original = new GameAllData();
         int n = 0;
-        foreach (var f in typeof(GameAllData).GetFields())
+        foreach (var f in SavedMember.All)
         {
             n++;
             if (f.FieldType == typeof(int)) f.SetValue(original, 1000 + n);
@@ -142,7 +144,7 @@ public class GameAllDataJsonTests : CoreTestState
 
         Assert.True(GameAllDataJson.TryDeserialize(GameAllDataJson.Serialize(original), out var back, out _));
 
-        foreach (var f in typeof(GameAllData).GetFields())
+        foreach (var f in SavedMember.All)
             Assert.Equal(f.GetValue(original), f.GetValue(back));
     }
 
@@ -154,7 +156,7 @@ public class GameAllDataJsonTests : CoreTestState
     {
         var d = GameDataStore.NewGame();
         int n = 0;
-        foreach (var f in typeof(GameAllData).GetFields())
+        foreach (var f in SavedMember.All)
         {
             n++;
             if (@case == "every field its own value")

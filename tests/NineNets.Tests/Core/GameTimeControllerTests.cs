@@ -42,6 +42,29 @@ public class GameTimeControllerTests : CoreTestState
         Assert.Contains(_store.GetString("gameData"), Lines(LogLevel.Info));
     }
 
+    public static TheoryData<string> SavedStates => new() { "gold set as text", "gold credited", "gold past 64 bits", "texts needing escapes" };
+
+    /// <summary>
+    /// A save hands the store UTF-8 bytes from kept buffers; what is stored is the text the JSON writer
+    /// gives for the state (escapes included), a gold kept as a number included.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SavedStates))]
+    public void A_save_stores_the_JSON_writers_text_of_the_state(string state)
+    {
+        var d = Main.gameAllData;
+        d.gold = "4242";
+        if (state == "gold credited") GoldAccount.Credit(d, 1_000_000_000_000);
+        if (state == "gold past 64 bits") GoldAccount.Credit(d, System.Numerics.BigInteger.Pow(10, 30));
+        if (state == "texts needing escapes") d.targetvalue = "say \"hi\"\n\\ é 中";
+
+        _timer.SaveData(); // a credited gold is written from its number: nothing has read its text yet
+
+        Assert.Equal(GameAllDataJson.SerializeEscaped(d), _store.GetString("gameData"));
+        Assert.Equal("2026-12-23T10:00:00", _store.GetString("lastTime"));
+        Assert.Contains(_store.GetString("gameData"), Lines(LogLevel.Info));
+    }
+
     [Fact]
     public void Nothing_under_lastTime_means_no_time_away()
     {

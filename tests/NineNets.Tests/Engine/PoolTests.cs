@@ -198,6 +198,44 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(idleAfter[^1], _world.FindObject("Pool_Shapes")!.Transform.ChildCount);
     }
 
+    /// <summary>
+    /// With KeepCulled the pool culls by its settings (same idle counts, the limit counts only what it
+    /// holds), but its next new instances are the culled objects, parked until then, rather than copies.
+    /// </summary>
+    [Fact]
+    public void Kept_culled_instances_are_counted_out_and_come_back_before_new_copies()
+    {
+        var s = Settings(limit: 12);
+        s.CullDespawned = true;
+        s.CullAbove = 10;
+        s.CullDelay = 5f;
+        s.CullMaxPerPass = 5;
+        s.KeepCulled = true;
+        _pool.Add(s);
+        var balls = Enumerable.Range(0, 12).Select(i => SpawnAt(i)).ToList();
+        foreach (var b in balls) _pool.Despawn(b);
+        int objects = _world.Objects.Count;
+
+        Steps((int)(5f / Dt));
+
+        Assert.Equal(10, _pool.IdleCount(_ball));
+        Assert.All(balls, b => Assert.False(b.IsDestroyed || b.ActiveSelf));
+        var again = Enumerable.Range(0, 12).Select(i => SpawnAt(i)).ToList();
+        Assert.Null(_pool.Spawn(_ball, Vector3.Zero, Quaternion.Identity)); // the limit holds: 12 live
+        Assert.Equal(balls.ToHashSet(), again.ToHashSet());
+        Assert.Equal(objects, _world.Objects.Count);
+        Assert.All(again, b => Assert.True(b.ActiveInHierarchy && b.Transform.Parent == null));
+        Assert.Equal(new Vector3(11, 0, 0), again[^1].Transform.Position);
+
+        _world.Scenes.Register("SampleScene", _ => { });
+        foreach (var b in again) _pool.Despawn(b);
+        Steps((int)(5f / Dt));
+        _world.Scenes.LoadSceneNow("SampleScene"); // the parked ones go with the pool's root
+        Assert.All(balls, b => Assert.True(b.IsDestroyed));
+        Assert.NotNull(SpawnAt(0));
+        Assert.Equal(1, _pool.LiveCount(_ball));
+    }
+
     [Fact]
     public void Live_instances_are_never_culled()
     {

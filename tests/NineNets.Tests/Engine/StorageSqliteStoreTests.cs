@@ -26,6 +26,13 @@ public sealed class StorageSqliteStoreTests : IDisposable
         return c;
     }
 
+    /// <summary>Writes the pairs in one transaction as texts (<c>SetStrings</c>) or as their UTF-8 bytes (<c>SetUtf8Texts</c>).</summary>
+    private static void Write(IKeyValueStore store, bool utf8, params KeyValuePair<string, string>[] values)
+    {
+        if (!utf8) { store.SetStrings(values); return; }
+        store.SetUtf8Texts(values.Select(v => new Utf8Text(v.Key, System.Text.Encoding.UTF8.GetBytes(v.Value))).ToArray());
+    }
+
     private static void Exec(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
@@ -137,24 +144,26 @@ public sealed class StorageSqliteStoreTests : IDisposable
 
     // ----- failed writes -----
 
-    [Fact]
-    public void SetStrings_writes_all_or_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetStrings_writes_all_or_nothing(bool utf8)
     {
         using var store = OpenStore();
-        store.SetStrings([new("lastTime", "old time"), new("gameData", "old game")]);
+        Write(store, utf8, new("lastTime", "old time"), new("gameData", "old game"));
 
         // The file refuses any write of "gameData", as a full disk would refuse the second page.
         using (var c = RawConnection())
             Exec(c, "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'gameData' BEGIN SELECT RAISE(ABORT, 'refused'); END");
 
         var e = Assert.Throws<StoreWriteException>(() =>
-            store.SetStrings([new("lastTime", "new time"), new("gameData", "new game")]));
+            Write(store, utf8, new("lastTime", "new time"), new("gameData", "new game")));
         Assert.IsType<SqliteException>(e.InnerException);
         Assert.Equal("old time", store.GetString("lastTime"));
         Assert.Equal("old game", store.GetString("gameData"));
 
         // The failure left no transaction open: the next save goes through, and the earlier one is not in it.
-        store.SetStrings([new("lastTime", "later time")]);
+        Write(store, utf8, new KeyValuePair<string, string>("lastTime", "later time"));
         using (var c = RawConnection()) Exec(c, "DROP TRIGGER refuse");
         store.Dispose();
         using var reopened = OpenStore();
@@ -181,8 +190,10 @@ public sealed class StorageSqliteStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("OneGame"));
     }
 
-    [Fact]
-    public void A_write_while_another_connection_holds_the_file_fails_within_the_timeout_and_reads_go_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_while_another_connection_holds_the_file_fails_within_the_timeout_and_reads_go_on(bool utf8)
     {
         using var store = OpenStore(new SqliteStoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) });
         store.SetString("gameData", "old");
@@ -193,14 +204,44 @@ public sealed class StorageSqliteStoreTests : IDisposable
             Exec(other, "INSERT INTO prefs (key, value) VALUES ('x', 1)");
             var clock = Stopwatch.StartNew();
             Assert.Throws<StoreWriteException>(() => store.SetString("gameData", "new"));
-            Assert.Throws<StoreWriteException>(() => store.SetStrings([new("lastTime", "t"), new("gameData", "new")]));
+            Assert.Throws<StoreWriteException>(() => Write(store, utf8, new("lastTime", "t"), new("gameData", "new")));
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"a locked write waited {clock.Elapsed}");
             Assert.Equal("old", store.GetString("gameData"));
             Exec(other, "ROLLBACK");
         }
 
-        store.SetStrings([new("lastTime", "t"), new("gameData", "new")]);
+        Write(store, utf8, new("lastTime", "t"), new("gameData", "new"));
         Assert.Equal("new", store.GetString("gameData"));
+    }
+
+    public static TheoryData<string> StoredTexts => new()
+    {
+        "{\n  \"level\": 3,\n  \"gold\": \"250000000000000\"\n}",
+        "quotes \" and \\ back\\slashes, a line\nfeed, a tab\t, \u0001 and \u2028",
+        "é, 中文, 🎾 (a pair of surrogates)",
+        "",
+    };
+
+    /// <summary>A text written from its UTF-8 bytes is stored exactly as the same text written as a string: same type, same bytes.</summary>
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void A_text_written_as_UTF8_bytes_is_stored_byte_for_byte_as_the_same_string(string text)
+    {
+        using (var store = OpenStore())
+        {
+            store.SetStrings([new("asString", text)]);
+            store.SetUtf8Texts([new Utf8Text("asBytes", System.Text.Encoding.UTF8.GetBytes(text))]);
+            Assert.Equal(text, store.GetString("asBytes"));
+        }
+        using var c = RawConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, typeof(value), hex(CAST(value AS BLOB)) FROM prefs WHERE key IN ('asString', 'asBytes') ORDER BY key DESC";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string Type, string Hex)>();
+        while (r.Read()) rows.Add((r.GetString(1), r.GetString(2)));
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("text", rows[0].Type);
+        Assert.Equal(rows[0], rows[1]);
     }
 
     // ----- files that are not a store -----
@@ -327,9 +368,11 @@ public sealed class StorageSqliteStoreTests : IDisposable
     /// user that file permissions do not stop; the real folder is in <see cref="StorageProcessTests"/>).
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_folder_that_refuses_writes_keeps_what_was_saved_and_saving_resumes_when_it_accepts_them(bool savedBefore)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_folder_that_refuses_writes_keeps_what_was_saved_and_saving_resumes_when_it_accepts_them(bool savedBefore, bool utf8)
     {
         if (savedBefore)
         {
@@ -345,7 +388,7 @@ public sealed class StorageSqliteStoreTests : IDisposable
         Assert.NotNull(report.Problem);
         Assert.Equal(savedBefore ? "saved" : null, readOnly.GetString("gameData"));
 
-        Assert.Throws<StoreWriteException>(() => readOnly.SetStrings([new("lastTime", "t2"), new("gameData", "new")]));
+        Assert.Throws<StoreWriteException>(() => Write(readOnly, utf8, new("lastTime", "t2"), new("gameData", "new")));
         Assert.Throws<StoreWriteException>(() => readOnly.SetString("gameData", "new"));
         Assert.Throws<StoreWriteException>(() => readOnly.SetInt("OneGame", 1));
         Assert.Throws<StoreWriteException>(() => readOnly.Delete("gameData"));
@@ -354,7 +397,7 @@ public sealed class StorageSqliteStoreTests : IDisposable
         Assert.Equal(savedBefore, File.Exists(_dir.Db));
 
         options.SimulateReadOnlyFolder = false;
-        readOnly.SetStrings([new("lastTime", "t3"), new("gameData", "saved later")]);
+        Write(readOnly, utf8, new("lastTime", "t3"), new("gameData", "saved later"));
         Assert.False(((SqliteKeyValueStore)readOnly).IsReadOnly);
         Assert.Equal("saved later", readOnly.GetString("gameData"));
         readOnly.Dispose();

@@ -128,7 +128,7 @@ public sealed class PanelAllocationTests : IDisposable
         Assert.True(failures.Count == 0, "quiet frames allocated: " + string.Join("; ", failures));
     }
 
-    /// <summary>What the card's credit itself costs (the new gold text of the saved state and the gold message), made the same way.</summary>
+    /// <summary>What the card's credit itself costs (the gold, its message and, for the offline card, the payment's news), made the same way.</summary>
     private static long CreditBytes(Ground g, BigInteger amount, bool offline)
     {
         g.BeforeUpdate = () =>
@@ -181,8 +181,9 @@ public sealed class PanelAllocationTests : IDisposable
                 if (allocating.Length > 0) over.Add($"the frames after {what}: {allocating}");
             }
         }
-        // An opening pays its reward: it may cost what that credit costs alone (the new gold text of the
-        // saved state, the gold message), measured the same way, and nothing more.
+        // An opening pays its reward: it may cost what that credit costs alone, measured the same way, and
+        // nothing more (the gold is kept as a number: the level-up card's costs nothing; the offline card's
+        // tells the statistics of the payment, big-integer arithmetic of a few dozen bytes).
         var levelUp = (LevelUpPanel)opened[0];
         var offline = (ManagerPanel)opened[1];
         g.QuietFrames(60);

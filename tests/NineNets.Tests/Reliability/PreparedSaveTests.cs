@@ -114,7 +114,7 @@ public sealed class PreparedSaveTests : IDisposable
 
         var (saved, log) = Play(data, 0.3);
 
-        Assert.Equal(after, Convert.ToString(typeof(GameAllData).GetField(member)!.GetValue(saved), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(after, Convert.ToString(SavedMember.Named(member).GetValue(saved), System.Globalization.CultureInfo.InvariantCulture));
         if (repaired)
         {
             Assert.Equal(text, File.ReadAllText(Assert.Single(KeptCopies(data))));

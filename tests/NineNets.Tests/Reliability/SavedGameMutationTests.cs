@@ -332,7 +332,7 @@ public sealed class SavedGameMutationTests : IDisposable
     /// thousand of them ("Full" in the two lines that complete; absent anywhere but in gold); a whole
     /// number of 0 or more (within its range for stations and carts). Floats and bools: anything.
     /// </summary>
-    private static bool PossibleInPlay(FieldInfo field, object? value)
+    private static bool PossibleInPlay(SavedMember field, object? value)
     {
         if (field.FieldType == typeof(string))
         {
@@ -349,7 +349,7 @@ public sealed class SavedGameMutationTests : IDisposable
     }
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(false);
-    private static readonly FieldInfo[] Fields = typeof(GameAllData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+    private static readonly SavedMember[] Fields = SavedMember.All;
 
     [Fact]
     public void A_damaged_save_never_stops_the_game_from_starting_and_is_kept_when_it_is_not_restored()
@@ -371,7 +371,7 @@ public sealed class SavedGameMutationTests : IDisposable
     // ----- changes that keep the text a save -----
 
     /// <summary>A member's value written in one of the forms the JSON reader takes for its type, and the value it stands for.</summary>
-    private static Gen<(string Json, object? Value)> ValidValue(FieldInfo field)
+    private static Gen<(string Json, object? Value)> ValidValue(SavedMember field)
     {
         if (field.FieldType == typeof(int))
         {
@@ -412,7 +412,7 @@ public sealed class SavedGameMutationTests : IDisposable
     }
 
     /// <summary>A member as the test knows it: its name as written, its value text, and the field and value it stands for (none for unknown members).</summary>
-    private sealed record Entry(string Name, string Json, FieldInfo? Field, object? Value);
+    private sealed record Entry(string Name, string Json, SavedMember? Field, object? Value);
 
     private static readonly Gen<int> FieldIndex = Gen.Int[0, Fields.Length - 1];
 

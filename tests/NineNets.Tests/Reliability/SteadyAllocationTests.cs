@@ -11,14 +11,12 @@ namespace NineNets.Tests.Reliability;
 /// hits, landings, pick-ups, unloadings, reloads and batters walking in and out included. That
 /// catches the fault that matters: garbage made by the frames of an idle game, for hours.
 /// <para>
-/// Four things still allocate in such a frame, each by a known amount the frame is allowed (and
-/// nothing more): a ball's mover is a component attached for one flight (its object and argument
-/// record); a pick-up writes the new gold text of the saved state (<c>gold</c> is a text); a label
-/// of the main panel that shows a new value (the gold, the ball house) is given a new text; a new
-/// batter has a record of its own. Two kinds of frames are left out: those that write the saves (the
-/// save's JSON text is handed to the store as a string) and those in which the ball house's count
-/// changes (an unloading, a reload): the main panel makes the texts of its running count as the count
-/// reaches numbers it has not shown before, and keeps them.
+/// Two things may allocate in such a frame, each by a known amount the frame is allowed (and nothing
+/// more): a label of the main panel that shows a new value (the gold, the ball house) is given a new
+/// text; a ball's mover made new because every kept one still waits for the world to let it go (rare
+/// once the game has run a while). A pick-up keeps the gold as a number, a new batter takes its
+/// station's last record, a rain ball its kept tweens. The frames that write the saves are left out here
+/// (this store keeps strings): <see cref="SaveAllocationTests"/> holds the saves to the database.
 /// </para>
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
@@ -78,7 +76,6 @@ public sealed class SteadyAllocationTests : IDisposable
         world.Destroy(scratch.AddComponent<Move2D>());
         host.StepFrame();
         long moverBytes = Allocated(() => scratch.AddComponent<Move2D>());
-        long recordBytes = Allocated(() => _ = new CustomeData());
         world.Destroy(scratch);
         host.StepFrame();
 
@@ -91,7 +88,6 @@ public sealed class SteadyAllocationTests : IDisposable
         var knownBatters = new HashSet<CustomeData>(batters);
         int frames = 0, saves = 0, houseFrames = 0, unloadFrames = 0, shots = 0, pickUps = 0, newBatters = 0;
         var over = new List<string>();
-        var excess = new List<long>();
         for (int i = 0; i < 60 * 60; i++)
         {
             int writes = store.WriteCount;
@@ -100,9 +96,8 @@ public sealed class SteadyAllocationTests : IDisposable
             for (int l = 0; l < labels.Length; l++) shown[l] = labels[l].Value;
             long bytes = Allocated(host.StepFrame);
             if (store.WriteCount != writes) { saves++; continue; }
-            // A shot takes its ball from the ball house, so house frames are measured; the unloading of a
-            // cart into the house (its burst and sound, about 32 B) is left out.
-            if (unloads != unloadsBefore) { unloadFrames++; continue; }
+            // Shots, reloads and a cart's unloading into the ball house are all measured.
+            if (unloads != unloadsBefore) unloadFrames++;
             if (houseChanges != houseBefore) houseFrames++;
             frames++;
 
@@ -116,22 +111,19 @@ public sealed class SteadyAllocationTests : IDisposable
             long newTexts = 0;
             for (int l = 0; l < labels.Length; l++)
                 if (!ReferenceEquals(shown[l], labels[l].Value)) newTexts += TextBytes(labels[l].Value.Length);
-            long allowed = newMovers * moverBytes + arrived * recordBytes + changes * TextBytes(data.gold!.Length) + newTexts;
+            long allowed = newMovers * moverBytes + newTexts;
             shots += newFlights;
             pickUps += (int)changes;
             newBatters += arrived;
             if (bytes > allowed)
             {
                 over.Add($"{bytes} B (allowed {allowed}; {lines - linesBefore} lines, {newMovers} movers, {changes} gold changes, {arrived} batters)");
-                excess.Add(bytes - allowed);
             }
         }
 
-        // Now and then one frame of a long run shows a few hundred bytes in code that makes nothing
-        // (seen in places that only read fields, more often in the whole suite and without tiered
-        // compilation): the runtime's, not the game's. What the game allocates for an event it allocates
-        // every time the event comes, so an excess that comes once, and is small, is let pass.
-        bool faulty = excess.Count > 3 || excess.GroupBy(static e => e).Any(static g => g.Count() > 1) || excess.Any(static e => e > 1024);
+        // Every frame: the one-off frames of a few hundred bytes once let pass were the game's own (a
+        // rain ball's fade made new, the due timers' sort), not the runtime's.
+        bool faulty = over.Count > 0;
 
         Assert.True(shots > 20 && pickUps > 20 && saves > 0,
             $"the frames measured hold too little play: {shots} flights, {pickUps} pick-ups, {newBatters} batters, {saves} saves, {houseFrames} house changes, {unloadFrames} unloadings");

@@ -47,6 +47,33 @@ public sealed class PlayStatsCounterTests
         Assert.Equal(new BigInteger(100), s.GoldSpent);
     }
 
+    /// <summary>
+    /// Earned and spent totals kept exact past the int and 64-bit ranges, read between changes and after
+    /// them (the changes are summed apart and folded in at each reading), as the store keeps them.
+    /// </summary>
+    [Fact]
+    public void Earned_and_spent_totals_stay_exact_past_the_int_and_64_bit_ranges()
+    {
+        using var w = new ExtrasWorld();
+        var start = BigInteger.Parse("9223372036854775000");
+        ExtrasWorld.Data.gold = start.ToString();
+        w.Step();
+        BigInteger gold = start, earned = 0, spent = 0;
+        var steps = new BigInteger[] { 3_000_000_000, 5, BigInteger.Pow(10, 25), -7_000_000_000, 1, long.MaxValue, -BigInteger.Pow(10, 24), 2 };
+        foreach (var step in steps)
+        {
+            gold += step;
+            if (step.Sign > 0) earned += step; else spent -= step;
+            SetGold(gold.ToString());
+            if (step == 1) Assert.Equal((earned, spent), (Stats(w).GoldEarned, Stats(w).GoldSpent));
+        }
+        var s = Stats(w);
+        Assert.Equal(earned, s.GoldEarned);
+        Assert.Equal(spent, s.GoldSpent);
+        PlayStatsCounter.For(w.World)!.Save();
+        Assert.Equal(earned, PlayStatsCounter.Load(w.Store).GoldEarned);
+    }
+
     [Fact]
     public void A_replaced_record_starts_from_its_own_gold_and_counts_as_neither_earned_nor_spent()
     {

@@ -155,8 +155,14 @@ public sealed partial class GameMainPanel
             newsButton.GameObject.SetActive(true);
             FlyNewsBall();
         }
-        Invoke(() => OnCreatNews(0), NewsIntervalSeconds);
+        NextNews();
     }
+
+    // The news timer's callback and handle, made once: each news check sets the next with them.
+    private Action? _newsCheck;
+    private TimerHandle? _newsTimer;
+
+    private void NextNews() => _newsTimer = Invoke(_newsCheck ??= () => OnCreatNews(0), NewsIntervalSeconds, _newsTimer);
 
     /// <summary>
     /// Flies the news ball from where it stands through the path. The path tween moves the ball's

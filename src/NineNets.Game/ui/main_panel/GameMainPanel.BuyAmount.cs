@@ -13,7 +13,9 @@ public sealed partial class GameMainPanel
 
     private BuyAmount? _buyAmount;
     private bool _buyingInBulk;
-    private string? _maxPricesGold;
+    // The record and its count of gold changes the Max totals were last shown for.
+    private GameAllData? _maxPricesRecord;
+    private int _maxPricesGold;
     private float _sinceMaxPrices;
     private readonly Dictionary<Text, float> _priceFontSizes = new();
 
@@ -96,7 +98,8 @@ public sealed partial class GameMainPanel
         var mode = BuyAmountMode;
         var d = Data;
         BigInteger? gold = null;
-        _maxPricesGold = d.gold;
+        _maxPricesRecord = d;
+        _maxPricesGold = d.GoldChanges;
         _sinceMaxPrices = 0;
         foreach (var line in Catalogue)
         {
@@ -133,7 +136,7 @@ public sealed partial class GameMainPanel
     {
         if (BuyAmountMode != BuyAmount.Max) return;
         _sinceMaxPrices += World.Time.UnscaledDeltaTime;
-        if (_sinceMaxPrices < MaxPricesSeconds || ReferenceEquals(_maxPricesGold, Data.gold)) return;
+        if (_sinceMaxPrices < MaxPricesSeconds || (ReferenceEquals(_maxPricesRecord, Data) && _maxPricesGold == Data.GoldChanges)) return;
         ShowBulkPrices();
     }
 

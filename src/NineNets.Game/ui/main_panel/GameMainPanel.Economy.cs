@@ -15,11 +15,20 @@ public sealed partial class GameMainPanel
     /// </summary>
     public void OnGoldValueChange(int key, object[] args)
     {
-        var gold = Gold();
+        // Gold within a 64-bit integer is compared as that number: no big integer is made for it.
+        bool isNumber = GoldAccount.TryReadNumber(Data, out long number);
+        var gold = isNumber ? BigInteger.Zero : Gold();
         // The label is written once a frame, late, from the gold of then (a ball rain pays hundreds
         // of balls in one frame, and the screen can only show the last); the buttons follow at once.
         _goldLabelStale = true;
-        if (NothingToChange(gold)) { RefesshGanTanHao(); return; }
+        if (isNumber
+                ? NothingToChange(_lastGold.CompareTo(number) > 0, _lowestBlocked is { } b && b.CompareTo(number) < 0)
+                : NothingToChange(gold < _lastGold, _lowestBlocked is { } blocked && gold > blocked))
+        {
+            RefesshGanTanHao();
+            return;
+        }
+        if (isNumber) gold = number;
         _lastCosts ??= new string?[Catalogue.Length];
         _lastUsable ??= new bool[Catalogue.Length];
         BigInteger? lowestBlocked = null;
@@ -54,10 +63,10 @@ public sealed partial class GameMainPanel
     private BigInteger? _lowestBlocked;
     private GameAllData? _lastRecord;
 
-    private bool NothingToChange(BigInteger gold)
+    private bool NothingToChange(bool belowLast, bool aboveLowestBlocked)
     {
         if (_lastCosts == null || _lastUsable == null || !ReferenceEquals(_lastRecord, Data)) return false;
-        if (gold < _lastGold || (_lowestBlocked is { } blocked && gold > blocked)) return false;
+        if (belowLast || aboveLowestBlocked) return false;
         for (int i = 0; i < Catalogue.Length; i++)
         {
             var line = Catalogue[i];
@@ -75,7 +84,9 @@ public sealed partial class GameMainPanel
         _goldLabelStale = false;
         // Every notation writes at most the leading three digits and the length: while they and the
         // notation stay, so does the label's text, and it is not made again.
-        bool keyed = ShownGoldKey(Data.gold, out int length, out int lead);
+        bool keyed = GoldAccount.TryReadNumber(Data, out long number)
+            ? ShownGoldKey(number, out int length, out int lead)
+            : ShownGoldKey(Data.gold, out length, out lead);
         if (keyed && length == _goldShownLength && lead == _goldShownLead && NumberNotation.Current == _goldShownNotation) return;
         GoldNumText.Value = Amount.Format(Gold());
         _goldShownLength = keyed ? length : -1;
@@ -97,6 +108,17 @@ public sealed partial class GameMainPanel
         length = text!.Length;
         int digits = length <= 4 ? length : 3;
         for (int i = 0; i < digits; i++) lead = lead * 10 + (text[i] - '0');
+        return true;
+    }
+
+    /// <summary>What of a gold amount of at least 0 the label shows, as <see cref="ShownGoldKey(string?, out int, out int)"/> finds it in its text.</summary>
+    private static bool ShownGoldKey(long gold, out int length, out int lead)
+    {
+        length = 1;
+        for (long rest = gold; rest >= 10; rest /= 10) length++;
+        long top = gold;
+        for (int i = length <= 4 ? length : 3; i < length; i++) top /= 10;
+        lead = (int)top;
         return true;
     }
 

@@ -139,7 +139,7 @@ public sealed partial class GameMainPanel : BasePanel
         RefeshUnLockBtn();
         ShowWaitingLevelUp();
 
-        Invoke(() => OnCreatNews(0), NewsIntervalSeconds);
+        NextNews();
         newsButton.GameObject.SetActive(false);
 
         InItBuffImage();
@@ -333,16 +333,19 @@ public sealed partial class GameMainPanel : BasePanel
         if (!ReferenceEquals(label, _houseCountLabel) || _houseCountSetter == null)
         {
             _houseCountLabel = label;
-            _houseCountSetter = v =>
-            {
-                _shownHouseBall = v;
-                ShowHouseCount(label, v);
-            };
+            _houseCountSetter = HouseCountSetter(label);
         }
         KeepHouseCountTexts(_shownHouseBall, Data.currentHouseBall);
         var tween = World.Tweens.Float(label, _shownHouseBall, Data.currentHouseBall, HouseCountSeconds, _houseCountSetter, reuse);
         if (reuse == null) _houseCounts.Add(tween);
     }
+
+    // Made apart from the count itself, so that a count with the setter kept makes no capture of its label.
+    private Action<float> HouseCountSetter(Text label) => v =>
+    {
+        _shownHouseBall = v;
+        ShowHouseCount(label, v);
+    };
 
     private readonly List<Tween> _houseCounts = new();
     private Text? _houseCountLabel;

@@ -132,3 +132,34 @@ internal sealed class AmountText(string prefix)
         return _text;
     }
 }
+
+/// <summary>
+/// The opening and closing motions of a page kept between openings (<see cref="BasePanel.KeptWhenClosed"/>):
+/// it pops in with the tween it kept and shrinks in its own place (<see cref="PanelKit.ShrinkInPlace"/>),
+/// so that opening and closing it again builds no object and no tween. The page sets its own
+/// <see cref="BasePanel.ShowsClosing"/> through the callback it hands over.
+/// </summary>
+internal sealed class KeptPageMotion
+{
+    private Tween? _pop, _shrink;
+    private UiGroup? _closing;
+
+    /// <summary>Pops the page in (see <see cref="PanelKit.PopIn(BasePanel, float)"/>).</summary>
+    public void PopIn(BasePanel page, float seconds) => _pop = PanelKit.PopIn(page, seconds, _pop);
+
+    /// <summary>Shrinks the closing page in its place; <paramref name="shrunk"/> runs once it is small.</summary>
+    public void ShrinkInPlace(BasePanel page, float seconds, Action shrunk)
+    {
+        _closing ??= PanelKit.ClosingGroup(page);
+        _shrink = PanelKit.ShrinkInPlace(page, seconds, _closing, _shrink, shrunk);
+    }
+
+    /// <summary>Opened again: the closing motion stops and the page takes the pointer again.</summary>
+    public void Reopen()
+    {
+        _shrink?.Kill();
+        if (_closing == null) return;
+        _closing.Interactable = true;
+        _closing.BlocksRaycasts = true;
+    }
+}

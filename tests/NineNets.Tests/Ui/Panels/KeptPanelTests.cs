@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
+using NineNets.Core;
 using NineNets.Engine;
+using NineNets.Input;
+using NineNets.Saves;
+using NineNets.Stats;
 using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Ui.Panels;
@@ -116,6 +120,68 @@ public sealed class KeptPanelTests
             var again = Open(w, card);
             Assert.Same(first, again);
             Assert.Equal(fresh, Look(again.GameObject));
+        }
+    }
+
+    public static TheoryData<string> Pages => new() { "backups", "export", "statistics", "confirmation", "key list" };
+
+    /// <summary>Opens the page (the confirmation with <paramref name="question"/>) and lets its opening motion end; returns it.</summary>
+    private static BasePanel OpenPage(ExtrasWorld w, string page, string question = "Replace the game?")
+    {
+        BasePanel panel = page switch
+        {
+            "backups" => w.World.Panels.Open<BackupsPanel>()!,
+            "export" => w.World.Panels.Open<TransferPanel>()!,
+            "statistics" => w.World.Panels.Open<StatsPanel>()!,
+            "confirmation" => ConfirmPanel.Ask(w.World, question, question + " It cannot be undone.", question.Length > 20 ? "Replace" : "Yes", () => { })!,
+            _ => w.World.Panels.Open<HelpOverlay>(HelpOverlay.PanelLayer)!,
+        };
+        w.StepSeconds(0.5f);
+        return panel;
+    }
+
+    private static ExtrasWorld PagesWorld()
+    {
+        var w = new ExtrasWorld(components: false);
+        ExtrasWorld.Data.level = 7;
+        ExtrasWorld.Data.gold = "4200";
+        BackupManager.Write(w.World, GameAllDataJson.Serialize(ExtrasWorld.Data));
+        return w;
+    }
+
+    /// <summary>The pages opened from the settings are kept too: opened again after a change and a close, each shows what a new page shows.</summary>
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void A_page_opened_again_shows_what_a_new_page_shows(string page)
+    {
+        string fresh;
+        // The export page shows the data folder, a new one for each world.
+        static string LookIn(ExtrasWorld w, BasePanel p) => Look(p.GameObject).Replace(Path.GetFileName(w.World.DataDirectory), "<folder>");
+        using (var w = PagesWorld()) fresh = LookIn(w, OpenPage(w, page));
+
+        using (var w = PagesWorld())
+        {
+            var first = OpenPage(w, page, "Forget it?");
+            switch (page)
+            {
+                case "statistics":
+                    w.Click("statspanel/chartAllButton"); // a new page shows the last hour
+                    w.Click("statspanel/closeButton");
+                    break;
+                case "confirmation":
+                    w.Click("confirmpanel/cancelButton");
+                    break;
+                default:
+                    w.World.Panels.Close(first);
+                    break;
+            }
+            w.StepSeconds(1);
+            Assert.False(first.IsOpen);
+            Assert.False(first.GameObject.ActiveSelf);
+
+            var again = OpenPage(w, page);
+            Assert.Same(first, again);
+            Assert.Equal(fresh, LookIn(w, again));
         }
     }
 }

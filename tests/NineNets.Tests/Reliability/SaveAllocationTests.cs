@@ -1,0 +1,64 @@
+using NineNets.Core;
+using NineNets.Engine;
+using NineNets.Engine.Automation;
+using NineNets.Stats;
+using NineNets.Tests.Engine;
+
+namespace NineNets.Tests.Reliability;
+
+/// <summary>
+/// The saves of a running game into the database, once each has run: the game's (its JSON text and the
+/// time of the save, in one transaction), the statistics and the progress record allocate nothing, and
+/// what they store is what the game reads back.
+/// </summary>
+public sealed class SaveAllocationTests : IDisposable
+{
+    private readonly StorageTempDir _dir = new();
+
+    public SaveAllocationTests() => TestProcess.Reset();
+
+    public void Dispose()
+    {
+        TestProcess.Reset();
+        _dir.Dispose();
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void The_saves_into_the_database_allocate_nothing()
+    {
+        using var store = SqliteKeyValueStore.Open(_dir.Path, out _);
+        var save = GameDataStore.NewGame();
+        save.unlockNum = 3;
+        store.SetString(GameDataStore.GameDataKey, GameAllDataJson.Serialize(save));
+        var world = new World(new WorldOptions { Seed = 3, Store = store, DataDirectory = _dir.Path, ClockStart = new DateTime(2026, 7, 1, 9, 0, 0) });
+        GameApp.Install(world);
+        var host = new HeadlessHost(world, GameApp.FirstScene);
+        Assert.True(host.RunFor(1), "the game scene did not load");
+        host.StepFrames(60 * 90); // gold earned and spent, a minute of progress recorded
+        var clock = Assert.Single(world.FindComponents<GameTimeController>());
+        var stats = Assert.Single(world.FindComponents<PlayStatsCounter>());
+        var progress = Assert.Single(world.FindComponents<ProgressRecorder>());
+        var data = ModuleManager.Instance.Get<MainUIModule>()!.gameAllData;
+        GoldAccount.Credit(data, 1_000_000_000_000); // a gold past the int range, kept as a number
+        Action[] saves = [clock.SaveData, stats.Save, progress.Save];
+        // A frame after each save: the log writes the saved text's line to its file then.
+        foreach (var s in saves) { s(); host.StepFrame(); s(); host.StepFrame(); }
+
+        var bytes = saves.Select(s => { long b = Allocated(s); host.StepFrame(); return b; }).ToArray();
+        Assert.Equal([0L, 0L, 0L], bytes);
+        clock.SaveData();
+        stats.Save();
+        progress.Save();
+        Assert.Equal(GameAllDataJson.SerializeEscaped(data), store.GetString(GameDataStore.GameDataKey));
+        Assert.Equal(world.Clock.Now.ToString(GameTimeController.LastTimeFormat, System.Globalization.CultureInfo.InvariantCulture), store.GetString(GameDataStore.LastTimeKey));
+        Assert.Equal(stats.Current.ToJson(), store.GetString(PlayStatsCounter.StoreKey));
+        Assert.Equal(progress.Record.ToJson(), store.GetString(ProgressRecorder.StoreKey));
+    }
+}
