@@ -92,9 +92,10 @@ public static class Log
     {
         var handlers = FlushRequested;
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Walked without a copy of the list: a save flushes, and saves allocate nothing.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception) { /* a broken sink must never take the game down */ }
         }
     }
