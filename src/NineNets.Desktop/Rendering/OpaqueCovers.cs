@@ -23,7 +23,8 @@ internal sealed class OpaqueCovers
 
     private readonly List<Cover> _covers = new();
 
-    internal IReadOnlyList<Cover> All => _covers;
+    /// <summary>The covers as drawn over (a hair inside the opaque quads).</summary>
+    internal IEnumerable<Cover> All => _covers.Select(c => Shrunk(c, Inset));
 
     public void Clear() => _covers.Clear();
 
@@ -47,8 +48,7 @@ internal sealed class OpaqueCovers
 
     private void Add(int index, float left, float top, float right, float bottom)
     {
-        left += Inset; top += Inset; right -= Inset; bottom -= Inset;
-        if (right > left && bottom > top) _covers.Add(new Cover(index, left, top, right, bottom));
+        if (right - left > 2f * Inset && bottom - top > 2f * Inset) _covers.Add(new Cover(index, left, top, right, bottom));
     }
 
     /// <summary>The first cover of an item drawn after item <paramref name="index"/> (the count when none is).</summary>
@@ -68,7 +68,7 @@ internal sealed class OpaqueCovers
     {
         for (int k = After(index); k < _covers.Count; k++)
         {
-            var c = _covers[k];
+            var c = Shrunk(_covers[k], Inset);
             if (c.Left <= left && c.Top <= top && c.Right >= right && c.Bottom >= bottom) return true;
         }
         return false;
@@ -78,26 +78,48 @@ internal sealed class OpaqueCovers
     /// The parts of a quad of item <paramref name="index"/> that no later cover hides, into
     /// <paramref name="pieces"/> (cleared first): rectangles that do not overlap one another (a blended
     /// pixel is drawn once), whose edges are the quad's own or a cover's, and which with the covers take in
-    /// the whole quad.
+    /// the whole quad. With <paramref name="exact"/> the covers are taken at the quads' own edges rather
+    /// than a hair inside them (what can show, to within a pixel, rather than what to draw).
     /// </summary>
-    public void Split(int index, float left, float top, float right, float bottom, List<(float Left, float Top, float Right, float Bottom)> pieces)
+    public void Split(int index, float left, float top, float right, float bottom, List<(float Left, float Top, float Right, float Bottom)> pieces,
+        bool exact = false)
     {
         pieces.Clear();
-        if (right > left && bottom > top) SplitFrom(After(index), left, top, right, bottom, pieces);
+        if (right > left && bottom > top) SplitFrom(After(index), exact ? 0f : Inset, left, top, right, bottom, pieces);
     }
 
-    private void SplitFrom(int from, float left, float top, float right, float bottom, List<(float, float, float, float)> pieces)
+    /// <summary>
+    /// Widens the box <paramref name="left"/> … <paramref name="bottom"/> (fractions of the rectangle's sides,
+    /// start with left and top at float.MaxValue, right and bottom at float.MinValue) to take in what no cover of
+    /// a later item hides of item <paramref name="index"/>'s rectangle, the covers at their quads' own edges.
+    /// </summary>
+    public void Shown(int index, float x, float y, float w, float h, List<(float Left, float Top, float Right, float Bottom)> pieces,
+        ref float left, ref float top, ref float right, ref float bottom)
+    {
+        Split(index, x, y, x + w, y + h, pieces, exact: true);
+        foreach (var (l, t, r, b) in pieces)
+        {
+            left = MathF.Min(left, (l - x) / w);
+            right = MathF.Max(right, (r - x) / w);
+            top = MathF.Min(top, (t - y) / h);
+            bottom = MathF.Max(bottom, (b - y) / h);
+        }
+    }
+
+    private static Cover Shrunk(in Cover c, float by) => c with { Left = c.Left + by, Top = c.Top + by, Right = c.Right - by, Bottom = c.Bottom - by };
+
+    private void SplitFrom(int from, float inset, float left, float top, float right, float bottom, List<(float, float, float, float)> pieces)
     {
         for (int k = from; k < _covers.Count; k++)
         {
-            var c = _covers[k];
+            var c = Shrunk(_covers[k], inset);
             if (c.Left >= right || c.Right <= left || c.Top >= bottom || c.Bottom <= top) continue;
             // Above and below the cover across the whole width; beside it in the rows between.
-            if (c.Top > top) SplitFrom(k + 1, left, top, right, c.Top, pieces);
-            if (c.Bottom < bottom) SplitFrom(k + 1, left, c.Bottom, right, bottom, pieces);
+            if (c.Top > top) SplitFrom(k + 1, inset, left, top, right, c.Top, pieces);
+            if (c.Bottom < bottom) SplitFrom(k + 1, inset, left, c.Bottom, right, bottom, pieces);
             float t = MathF.Max(top, c.Top), b = MathF.Min(bottom, c.Bottom);
-            if (c.Left > left) SplitFrom(k + 1, left, t, c.Left, b, pieces);
-            if (c.Right < right) SplitFrom(k + 1, c.Right, t, right, b, pieces);
+            if (c.Left > left) SplitFrom(k + 1, inset, left, t, c.Left, b, pieces);
+            if (c.Right < right) SplitFrom(k + 1, inset, c.Right, t, right, b, pieces);
             return;
         }
         pieces.Add((left, top, right, bottom));

@@ -41,10 +41,15 @@ internal sealed unsafe class UiRenderer
 
     public IconAtlas Icons => _icons;
 
-    public void Draw(World world, Letterbox box)
+    /// <summary>True between <see cref="Collect"/> and the <see cref="Draw"/> that uses what it collected.</summary>
+    private bool _collected;
+
+    /// <summary>
+    /// Gathers this frame's draw list and what its opaque items cover, before the field picture is drawn
+    /// (the picture need not be drawn where the UI hides it); <see cref="Draw"/> then draws that list.
+    /// </summary>
+    public void Collect(World world)
     {
-        _scale = box.Scale;
-        _offset = box.Offset;
         var ui = world.Ui;
         ui.CollectDrawList(_items);
         var objects = world.Objects;
@@ -55,12 +60,60 @@ internal sealed unsafe class UiRenderer
             if (go.GetComponent<RectTransform>() == null) continue;
             ui.AppendDrawList(go.Transform, _items);
         }
+        CollectCovers();
+        _collected = true;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="target"/>'s picture (<paramref name="pixelWidth"/> × <paramref name="pixelHeight"/>)
+    /// that can show in this frame: the box around what the later opaque items leave of every raw image
+    /// showing it, a few pixels wider for the filtering, in the picture's pixels from its top left.
+    /// False when no raw image shows it (the whole picture may be wanted).
+    /// </summary>
+    public bool ShownPart(RenderTarget target, int pixelWidth, int pixelHeight, out (int X, int Y, int Width, int Height) part)
+    {
+        part = default;
+        bool shown = false;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Kind != UiDrawKind.RawImage || item.Texture != target || Rl.Color(item.Color).A == 0) continue;
+            var r = item.Rect;
+            if (!(r.Width > 0f) || !(r.Height > 0f)) continue;
+            shown = true;
+            _covers.Shown(i, r.X, r.Y, r.Width, r.Height, _pieces, ref left, ref top, ref right, ref bottom);
+        }
+        if (!shown) return false;
+        part = PixelBox(left, top, right, bottom, pixelWidth, pixelHeight);
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels of a picture of <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/> that take in the part
+    /// from <paramref name="left"/>, <paramref name="top"/> to <paramref name="right"/>, <paramref name="bottom"/>
+    /// (fractions of its sides), two more on every side for the filtering (an empty box when left is past right).
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) PixelBox(float left, float top, float right, float bottom, int pixelWidth, int pixelHeight)
+    {
+        if (left > right || top > bottom) return (0, 0, 0, 0);
+        const int Reach = 2; // texels a filtered window pixel at the edge may read
+        int x0 = Math.Max(0, (int)MathF.Floor(left * pixelWidth) - Reach), y0 = Math.Max(0, (int)MathF.Floor(top * pixelHeight) - Reach);
+        int x1 = Math.Min(pixelWidth, (int)MathF.Ceiling(right * pixelWidth) + Reach), y1 = Math.Min(pixelHeight, (int)MathF.Ceiling(bottom * pixelHeight) + Reach);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Draw(World world, Letterbox box)
+    {
+        _scale = box.Scale;
+        _offset = box.Offset;
+        if (!_collected) Collect(world);
+        _collected = false;
         if (_items.Count == 0) return;
 
         var (x, y, w, h) = box.WindowRect;
         Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
-        CollectCovers();
         for (_index = 0; _index < _items.Count; _index++)
         {
             var item = _items[_index];

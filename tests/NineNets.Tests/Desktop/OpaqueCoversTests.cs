@@ -80,4 +80,32 @@ public class OpaqueCoversTests
         Assert.False(covers.Hides(1, 1, 1, 10, 10)); // inside the rounded corner, where the field shows through
         Assert.True(covers.Hides(1, 25, 1, 75, 10));
     }
+
+    public static TheoryData<string, float, float, float, float, float, (int, int, int, int)> FieldPictures => new()
+    {
+        // what lies over a 750 × 1334 field picture (made at 450 × 800), and the pixels of it to draw
+        { "the portrait drawer, rounded: the picture down to its corners", 0, 900, 750, 470, 28, (0, 0, 450, 559) },
+        { "an opaque bar across the top", 0, 0, 750, 120, 0, (0, 69, 450, 731) },
+        { "a card in the middle: the box around what shows is all of it", 100, 400, 550, 500, 30, (0, 0, 450, 800) },
+        { "a plate over all of it", -10, -10, 770, 1354, 0, (0, 0, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldPictures))]
+    public void A_picture_is_drawn_only_in_the_box_around_what_the_ui_over_it_leaves(string what, float x, float y, float w, float h,
+        float radius, (int, int, int, int) expected)
+    {
+        _ = what;
+        var covers = new OpaqueCovers();
+        covers.AddRect(1, x, y, w, h, radius);
+        var pieces = new List<(float Left, float Top, float Right, float Bottom)>();
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        covers.Shown(0, 0, 0, 750, 1334, pieces, ref left, ref top, ref right, ref bottom);
+        Assert.Equal(expected, UiRenderer.PixelBox(left, top, right, bottom, 450, 800));
+
+        // Drawn before the picture, the same plate hides none of it.
+        left = top = float.MaxValue; right = bottom = float.MinValue;
+        covers.Shown(2, 0, 0, 750, 1334, pieces, ref left, ref top, ref right, ref bottom);
+        Assert.Equal((0, 0, 450, 800), UiRenderer.PixelBox(left, top, right, bottom, 450, 800));
+    }
 }
