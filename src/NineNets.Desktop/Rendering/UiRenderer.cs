@@ -24,6 +24,8 @@ internal sealed unsafe class UiRenderer
     private readonly List<(float Left, float Top, float Right, float Bottom)> _pieces = new();
     /// <summary>The draw list's index of the item being drawn (what covers it are the later items' covers).</summary>
     private int _index;
+    /// <summary>The canvas in window pixels: what the UI is clipped to.</summary>
+    private (int X, int Y, int Width, int Height) _clip;
     private float _scale = 1f;
     private Vector2 _offset;
 
@@ -112,7 +114,8 @@ internal sealed unsafe class UiRenderer
         if (_items.Count == 0) return;
 
         var (x, y, w, h) = box.WindowRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        _clip = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
         for (_index = 0; _index < _items.Count; _index++)
         {
@@ -300,11 +303,23 @@ internal sealed unsafe class UiRenderer
         var color = Rl.Color(item.Color);
         if (color.A == 0) return;
         if (item.Texture == null) return;
-        if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
         _shown(item.Texture, r.Width * _scale, r.Height * _scale);
+        if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
         if (_targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
+        // Only the box around what the later opaque items leave of it is drawn (a clip of whole window
+        // pixels, one more on every side): the rest would be drawn over.
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        _covers.Shown(_index, r.X, r.Y, r.Width, r.Height, _pieces, ref left, ref top, ref right, ref bottom);
+        if (left > right) return;
+        int x0 = Math.Max(_clip.X, (int)MathF.Floor(_offset.X + (r.X + left * r.Width) * _scale) - 1);
+        int y0 = Math.Max(_clip.Y, (int)MathF.Floor(_offset.Y + (r.Y + top * r.Height) * _scale) - 1);
+        int x1 = Math.Min(_clip.X + _clip.Width, (int)MathF.Ceiling(_offset.X + (r.X + right * r.Width) * _scale) + 1);
+        int y1 = Math.Min(_clip.Y + _clip.Height, (int)MathF.Ceiling(_offset.Y + (r.Y + bottom * r.Height) * _scale) + 1);
+        bool clipped = (x0, y0, x1, y1) != (_clip.X, _clip.Y, _clip.X + _clip.Width, _clip.Y + _clip.Height);
+        if (clipped) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);
+        if (clipped) Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
     }
 }
