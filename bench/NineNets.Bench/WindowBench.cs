@@ -134,11 +134,17 @@ internal static class WindowBench
             for (int i = 0; i < Block; i++) refer.Add(DrawReference(reference, box));
         }
         measuring = false;
-        // BENCH_SHOT=FOLDER: a picture of each scenario's last frame, to look at.
+        // BENCH_SHOT=FOLDER: a picture of each scenario's next frame, to look at; with BENCH_SHOT_FRAMES="1,20,90"
+        // of those frames after the measured ones (SCENARIO-WIDTHxHEIGHT-FRAME.png), to compare two builds pixel by pixel.
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } folder)
         {
-            shot = Path.Combine(folder, scenario.Name + ".png");
-            session.Step();
+            var at = (Environment.GetEnvironmentVariable("BENCH_SHOT_FRAMES") ?? "1").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(int.Parse).Order().ToList();
+            for (int n = 1; n <= at[^1]; n++)
+            {
+                if (at.Contains(n)) shot = Path.Combine(folder, $"{scenario.Name}-{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}-{n}.png");
+                session.Step();
+            }
         }
         if (RefSections != null && _refFrames > 0)
         {

@@ -177,28 +177,18 @@ internal sealed unsafe class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// A rectangle with round corners of <paramref name="radius"/> (at most half its shorter side) as
-    /// seven quads of the shared texture, three bands and a quarter of the disc at each corner, where
-    /// Raylib's own rounded rectangle is 45 quads with ten thin slivers at each corner; false before
-    /// the disc is in the texture (the caller draws Raylib's).
+    /// True once the disc is in the texture: a rectangle with round corners can then be drawn as seven
+    /// quads, three bands and a quarter of the disc at each corner (<see cref="Corner"/>), where Raylib's own
+    /// rounded rectangle is 45 quads with ten thin slivers at each corner.
     /// </summary>
-    public bool TryRoundedRect(float x, float y, float w, float h, float radius, RlColor color)
+    public bool CanRoundRects => _version == _fonts.TextureVersion && _disc.Width != 0;
+
+    /// <summary>A quarter of the disc (0 top left, 1 top right, 2 bottom left, 3 bottom right) as a rounded rectangle's corner at <paramref name="dest"/>.</summary>
+    public void Corner(int corner, Rectangle dest, RlColor color)
     {
-        if (_version != _fonts.TextureVersion || _disc.Width == 0) return false;
-        float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
-        var texture = _fonts.Texture;
-        if (w > 2f * r) Raylib.DrawRectangleRec(new Rectangle(x + r, y, w - 2f * r, h), color);
-        if (h > 2f * r)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(x, y + r, r, h - 2f * r), color);
-            Raylib.DrawRectangleRec(new Rectangle(x + w - r, y + r, r, h - 2f * r), color);
-        }
-        float dx = _disc.X, dy = _disc.Y, d = DiscRadius;
-        Raylib.DrawTexturePro(texture, new Rectangle(dx, dy, d, d), new Rectangle(x, y, r, r), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(dx + d, dy, d, d), new Rectangle(x + w - r, y, r, r), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(dx, dy + d, d, d), new Rectangle(x, y + h - r, r, r), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(dx + d, dy + d, d, d), new Rectangle(x + w - r, y + h - r, r, r), Vector2.Zero, 0f, color);
-        return true;
+        float d = DiscRadius;
+        var source = new Rectangle(_disc.X + ((corner & 1) == 0 ? 0f : d), _disc.Y + ((corner & 2) == 0 ? 0f : d), d, d);
+        Raylib.DrawTexturePro(_fonts.Texture, source, dest, Vector2.Zero, 0f, color);
     }
 
     /// <summary>A free corner in the reserved room (rows of shelves); false when it is full (the icon keeps its shapes).</summary>

@@ -50,11 +50,16 @@ internal sealed unsafe class Renderer : IDisposable
     public void DrawCamera(World world, out bool toScreen)
     {
         toScreen = false;
+        _ui.Collect(world);
         var camera = world.MainCamera;
         if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) return;
         var target = camera.TargetTexture ?? _screenTarget;
         toScreen = camera.TargetTexture == null;
-        _scene.Draw(world, camera, GetTarget(target));
+        var texture = GetTarget(target);
+        // The picture drawn only where the UI over it lets it show (the drawer's plate hides a third of the
+        // portrait field): the rest of the texture is never seen this frame.
+        (int, int, int, int)? part = !toScreen && _ui.ShownPart(target, texture.Texture.Width, texture.Texture.Height, out var shown) ? shown : null;
+        _scene.Draw(world, camera, texture, part);
     }
 
     /// <summary>Draws the window: canvas, UI, labels, overlay. Call between BeginDrawing and EndDrawing.</summary>

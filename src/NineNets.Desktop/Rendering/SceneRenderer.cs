@@ -99,8 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects, sprites and particles drawn in the last frame (for the overlay).</summary>
     public int LastDrawCount { get; private set; }
 
-    /// <summary>Draws <paramref name="camera"/>'s view of the world into <paramref name="target"/>.</summary>
-    public void Draw(World world, Camera camera, RenderTexture2D target)
+    /// <summary>
+    /// Draws <paramref name="camera"/>'s view of the world into <paramref name="target"/>; with
+    /// <paramref name="part"/> (in the texture's pixels from its top left) only there, the rest of the texture left as it was.
+    /// </summary>
+    public void Draw(World world, Camera camera, RenderTexture2D target, (int X, int Y, int Width, int Height)? part = null)
     {
         var eye = camera.Transform.Position;
         var cam3D = new Camera3D
@@ -114,7 +117,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(world, camera, eye);
 
         Raylib.BeginTextureMode(target);
+        // The whole texture cleared (the software renderer clears whole tiles at once; a clipped clear is
+        // drawn pixel by pixel), the parts drawn only where they can show.
         Raylib.ClearBackground(Rl.Color(camera.Background));
+        if (part is { } p) Raylib.BeginScissorMode(p.X, p.Y, p.Width, p.Height);
         Raylib.BeginMode3D(cam3D);
 
         // Near first, the ground last: hidden pixels then fail the depth test before they are shaded.
@@ -134,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(cam3D);
 
         Raylib.EndMode3D();
+        if (part != null) Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         LastDrawCount = _opaque.Count + _transparent.Count + _sprites.Count;
     }

@@ -20,6 +20,12 @@ internal sealed unsafe class UiRenderer
     private readonly List<UiDrawItem> _items = new();
     private readonly HashSet<string> _unknownIcons = new();
     private readonly IconAtlas _icons;
+    private readonly OpaqueCovers _covers = new();
+    private readonly List<(float Left, float Top, float Right, float Bottom)> _pieces = new();
+    /// <summary>The draw list's index of the item being drawn (what covers it are the later items' covers).</summary>
+    private int _index;
+    /// <summary>The canvas in window pixels: what the UI is clipped to.</summary>
+    private (int X, int Y, int Width, int Height) _clip;
     private float _scale = 1f;
     private Vector2 _offset;
 
@@ -37,10 +43,15 @@ internal sealed unsafe class UiRenderer
 
     public IconAtlas Icons => _icons;
 
-    public void Draw(World world, Letterbox box)
+    /// <summary>True between <see cref="Collect"/> and the <see cref="Draw"/> that uses what it collected.</summary>
+    private bool _collected;
+
+    /// <summary>
+    /// Gathers this frame's draw list and what its opaque items cover, before the field picture is drawn
+    /// (the picture need not be drawn where the UI hides it); <see cref="Draw"/> then draws that list.
+    /// </summary>
+    public void Collect(World world)
     {
-        _scale = box.Scale;
-        _offset = box.Offset;
         var ui = world.Ui;
         ui.CollectDrawList(_items);
         var objects = world.Objects;
@@ -51,13 +62,64 @@ internal sealed unsafe class UiRenderer
             if (go.GetComponent<RectTransform>() == null) continue;
             ui.AppendDrawList(go.Transform, _items);
         }
+        CollectCovers();
+        _collected = true;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="target"/>'s picture (<paramref name="pixelWidth"/> × <paramref name="pixelHeight"/>)
+    /// that can show in this frame: the box around what the later opaque items leave of every raw image
+    /// showing it, a few pixels wider for the filtering, in the picture's pixels from its top left.
+    /// False when no raw image shows it (the whole picture may be wanted).
+    /// </summary>
+    public bool ShownPart(RenderTarget target, int pixelWidth, int pixelHeight, out (int X, int Y, int Width, int Height) part)
+    {
+        part = default;
+        bool shown = false;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Kind != UiDrawKind.RawImage || item.Texture != target || Rl.Color(item.Color).A == 0) continue;
+            var r = item.Rect;
+            if (!(r.Width > 0f) || !(r.Height > 0f)) continue;
+            shown = true;
+            _covers.Shown(i, r.X, r.Y, r.Width, r.Height, _pieces, ref left, ref top, ref right, ref bottom);
+        }
+        if (!shown) return false;
+        part = PixelBox(left, top, right, bottom, pixelWidth, pixelHeight);
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels of a picture of <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/> that take in the part
+    /// from <paramref name="left"/>, <paramref name="top"/> to <paramref name="right"/>, <paramref name="bottom"/>
+    /// (fractions of its sides), two more on every side for the filtering (an empty box when left is past right).
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) PixelBox(float left, float top, float right, float bottom, int pixelWidth, int pixelHeight)
+    {
+        if (left > right || top > bottom) return (0, 0, 0, 0);
+        const int Reach = 2; // texels a filtered window pixel at the edge may read
+        int x0 = Math.Max(0, (int)MathF.Floor(left * pixelWidth) - Reach), y0 = Math.Max(0, (int)MathF.Floor(top * pixelHeight) - Reach);
+        int x1 = Math.Min(pixelWidth, (int)MathF.Ceiling(right * pixelWidth) + Reach), y1 = Math.Min(pixelHeight, (int)MathF.Ceiling(bottom * pixelHeight) + Reach);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Draw(World world, Letterbox box)
+    {
+        _scale = box.Scale;
+        _offset = box.Offset;
+        if (!_collected) Collect(world);
+        _collected = false;
         if (_items.Count == 0) return;
 
         var (x, y, w, h) = box.WindowRect;
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        _clip = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
-        foreach (var item in _items)
+        for (_index = 0; _index < _items.Count; _index++)
         {
+            var item = _items[_index];
             switch (item.Kind)
             {
                 case UiDrawKind.Image: DrawImage(item); break;
@@ -69,6 +131,28 @@ internal sealed unsafe class UiRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>What the opaque plain images of this frame's list cover (only where the rounded rectangles are drawn as seven quads).</summary>
+    private void CollectCovers()
+    {
+        _covers.Clear();
+        bool rounded = _icons.CanRoundRects;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Kind != UiDrawKind.Image || item.Icon != null || item.Fill != FillMethod.None) continue;
+            if (Rl.Color(item.Color).A != 255 || (item.CornerRadius > 0f && !rounded)) continue;
+            var r = item.Rect;
+            _covers.AddRect(i, r.X, r.Y, r.Width, r.Height, item.CornerRadius);
+        }
+    }
+
+    /// <summary>True when a later opaque item hides the whole rectangle, <paramref name="margin"/> window pixels around it included.</summary>
+    private bool Hidden(float x, float y, float w, float h, float margin)
+    {
+        float m = margin / _scale;
+        return _covers.Hides(_index, x - m, y - m, x + w + m, y + h + m);
+    }
+
     private void DrawImage(in UiDrawItem item)
     {
         var r = item.Rect;
@@ -76,6 +160,7 @@ internal sealed unsafe class UiRenderer
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         if (item.Icon != null)
         {
+            if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
             if (!DrawIcon(item.Icon, r, color) && _unknownIcons.Add(item.Icon))
                 Log.Warning("No icon named " + item.Icon);
             return;
@@ -117,9 +202,53 @@ internal sealed unsafe class UiRenderer
     {
         var rec = new Rectangle(x, y, w, h);
         float shortSide = MathF.Min(w, h);
-        if (radius <= 0f || shortSide <= 0f) { Raylib.DrawRectangleRec(rec, color); return; }
-        if (_icons.TryRoundedRect(x, y, w, h, radius, color)) return;
+        if (radius <= 0f || shortSide <= 0f) { Fill(x, y, x + w, y + h, color); return; }
+        if (_icons.CanRoundRects)
+        {
+            // Three bands and four quarter-discs, the bands only where no later item covers them, a corner only if one does not hide it.
+            float r = MathF.Min(radius, shortSide / 2f);
+            if (w > 2f * r) Fill(x + r, y, x + r + (w - 2f * r), y + h, color);
+            if (h > 2f * r)
+            {
+                Fill(x, y + r, x + r, y + r + (h - 2f * r), color);
+                Fill(x + w - r, y + r, x + w - r + r, y + r + (h - 2f * r), color);
+            }
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float cx = (corner & 1) == 0 ? x : x + w - r, cy = (corner & 2) == 0 ? y : y + h - r;
+                if (!_covers.Hides(_index, cx, cy, cx + r, cy + r)) _icons.Corner(corner, new Rectangle(cx, cy, r, r), color);
+            }
+            return;
+        }
         Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / shortSide), 10, color);
+    }
+
+    /// <summary>
+    /// A plain quad from its edges, drawn as Raylib draws a rectangle (with the shapes texture, so it stays
+    /// in the batch), in pieces around what later opaque items cover. Pieces share their edges' exact values,
+    /// so no blended pixel is drawn twice or left out.
+    /// </summary>
+    private void Fill(float left, float top, float right, float bottom, RlColor color)
+    {
+        _covers.Split(_index, left, top, right, bottom, _pieces);
+        if (_pieces.Count == 0) return;
+        var shapes = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        float u0 = rect.X / shapes.Width, v0 = rect.Y / shapes.Height;
+        float u1 = (rect.X + rect.Width) / shapes.Width, v1 = (rect.Y + rect.Height) / shapes.Height;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (var (l, t, r, b) in _pieces)
+        {
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(l, t);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(l, b);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(r, b);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(r, t);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawText(in UiDrawItem item)
@@ -148,6 +277,9 @@ internal sealed unsafe class UiRenderer
             TextVerticalAlign.Bottom => r.Y + r.Height - measure.Y,
             _ => r.Y + (r.Height - measure.Y) / 2f,
         };
+        // Glyphs reach a little past the measured box (padding, accents, the outline's offset).
+        float reach = MathF.Max(1.5f, size / 14f) + size / 4f;
+        if (Hidden(x - reach, y - reach, measure.X + 2f * reach, measure.Y + 2f * reach, 2f)) return;
         var pos = new Vector2(x, y);
         var utf8 = _texts.Utf8(value);
         float spacing = TextCache.Spacing(atlas, size);
@@ -172,9 +304,22 @@ internal sealed unsafe class UiRenderer
         if (color.A == 0) return;
         if (item.Texture == null) return;
         _shown(item.Texture, r.Width * _scale, r.Height * _scale);
+        if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
         if (_targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
+        // Only the box around what the later opaque items leave of it is drawn (a clip of whole window
+        // pixels, one more on every side): the rest would be drawn over.
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        _covers.Shown(_index, r.X, r.Y, r.Width, r.Height, _pieces, ref left, ref top, ref right, ref bottom);
+        if (left > right) return;
+        int x0 = Math.Max(_clip.X, (int)MathF.Floor(_offset.X + (r.X + left * r.Width) * _scale) - 1);
+        int y0 = Math.Max(_clip.Y, (int)MathF.Floor(_offset.Y + (r.Y + top * r.Height) * _scale) - 1);
+        int x1 = Math.Min(_clip.X + _clip.Width, (int)MathF.Ceiling(_offset.X + (r.X + right * r.Width) * _scale) + 1);
+        int y1 = Math.Min(_clip.Y + _clip.Height, (int)MathF.Ceiling(_offset.Y + (r.Y + bottom * r.Height) * _scale) + 1);
+        bool clipped = (x0, y0, x1, y1) != (_clip.X, _clip.Y, _clip.X + _clip.Width, _clip.Y + _clip.Height);
+        if (clipped) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);
+        if (clipped) Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
     }
 }
