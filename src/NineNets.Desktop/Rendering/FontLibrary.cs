@@ -205,6 +205,14 @@ internal sealed unsafe class FontLibrary : IDisposable
     private void Combine()
     {
         var (width, height, places) = Layout(_atlases);
+        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
+        // The old texture goes before the new one is filled, so that at most two copies of the
+        // texture's pixels exist at once (whatever is still waiting in Raylib's batch was drawn with
+        // the old texture, so the batch is drawn first).
+        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
+        Rlgl.DrawRenderBatchActive();
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
         // Four bytes a pixel: white everywhere, transparent but for the patch and the glyphs (the reserved
         // room takes the renderer's pictures in colour, so the texture is RGBA).
         long bytes = 4L * width * height;
@@ -212,8 +220,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         new Span<uint>(pixels, width * height).Fill(0x00FFFFFFu);
         for (int row = 0; row < WhitePatch; row++)
             new Span<uint>(pixels + row * width, WhitePatch).Fill(0xFFFFFFFFu);
-        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
-        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
         for (int n = 0; n < _atlases.Count; n++)
         {
             var a = _atlases[n].Atlas;
@@ -250,10 +256,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             a.Coverage = null;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-
-        // Whatever is still waiting in Raylib's batch was drawn with the old texture.
-        Rlgl.DrawRenderBatchActive();
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = texture;
         TextureVersion++;
         // Sampled inside the patch, away from its edges, so bilinear filtering sees only white.
