@@ -37,6 +37,7 @@ public static class RssChild
         // With the program's runtime settings (its project file), not the bench's own tier-up setting.
         info.Environment.Remove(Relaunch.TierUpVariable);
         info.Environment["DOTNET_TieredPGO"] = "0";
+        info.Environment["DOTNET_GCGen0MaxBudget"] = "400000"; // hexadecimal: the program's 4 MB (System.GC.Gen0MaxBudget)
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(RssChild).Assembly.Location);
         info.ArgumentList.Add(Flag);
