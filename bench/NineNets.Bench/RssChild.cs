@@ -20,6 +20,9 @@ public static class RssChild
         var result = new ScenarioResult(Scenario.Rain.Name);
         var report = new Report(new[] { result }, quick);
         WindowBench.KeepWholePeak = true;
+        // The fonts of the first frames rasterised ahead on workers, as the program does at its start
+        // (one texture made for them all rather than one for each size as it is first drawn).
+        NineNets.Desktop.Rendering.AtlasPrefetch.Begin();
         WindowBench.Run(new[] { Scenario.Rain }, new[] { result }, report, quick);
         Console.Out.WriteLine(Line + (report.PeakRssMb ?? double.NaN).ToString("R", CultureInfo.InvariantCulture) + " " +
             (report.PeakRssSeconds ?? double.NaN).ToString("R", CultureInfo.InvariantCulture));
@@ -34,6 +37,7 @@ public static class RssChild
         // With the program's runtime settings (its project file), not the bench's own tier-up setting.
         info.Environment.Remove(Relaunch.TierUpVariable);
         info.Environment["DOTNET_TieredPGO"] = "0";
+        info.Environment["DOTNET_GCGen0MaxBudget"] = "400000"; // hexadecimal: the program's 4 MB (System.GC.Gen0MaxBudget)
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(RssChild).Assembly.Location);
         info.ArgumentList.Add(Flag);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json;
 
@@ -7,9 +6,8 @@ namespace NineNets.Desktop;
 /// <summary>
 /// Gives the start-up a head start on a worker: first uses that otherwise fall on the main thread,
 /// on the way to the first frame of the game. Loading the SQLite library and compiling the store's
-/// open path (just before the world is built), the JSON writer's static tables (the first analytics
-/// line of the game scene), and the system random generator (a new data folder's install
-/// identifier). Each piece works on objects of its own, and these libraries may be used from several
+/// open path (just before the world is built), and the JSON writer's static tables (the first analytics
+/// line of the game scene). Each piece works on objects of its own, and these libraries may be used from several
 /// threads at once; the game's own use of them is unchanged and reports its own failures.
 /// </summary>
 internal static class StartupWarmUp
@@ -22,7 +20,6 @@ internal static class StartupWarmUp
         {
             Store();
             Json();
-            RandomNumberGenerator.GetHexString(2);
         }
         catch (Exception)
         {

@@ -18,7 +18,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Atlas sizes in pixels; a text uses the smallest at least as large as it appears on the screen.</summary>
     private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
-    private const int GlyphPadding = 4;
+    internal const int GlyphPadding = 4;
 
     /// <summary>
     /// Beyond printable ASCII: the symbols the texts use, and every Chinese character of the game's texts
@@ -165,11 +165,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         public byte* Coverage;       // Width x Height, one byte a pixel: the glyphs' coverage (null once in the texture)
         public int Width, Height;
         public int TextureRow = -1;  // where its first row sits in the texture
+        public int TextureColumn;    // and its first column
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         public Rectangle* PlacedRecs; // the font's own rectangles, moved to where the atlas sits in the texture
         public GlyphInfo* Glyphs;
         public int Count;
         public int Size;
+
+        /// <summary>The coverage of one pixel (while the atlas still has its own copy).</summary>
+        public byte CoverageAt(int x, int y) => Coverage[(long)y * Width + x];
 
         public void Free()
         {
@@ -200,12 +204,15 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private void Combine()
     {
-        int width = ReservedWidth, height = WhitePatch + 1 + ReservedHeight;
-        foreach (var (_, a) in _atlases)
-        {
-            width = Math.Max(width, a.Width);
-            height += a.Height + 1;
-        }
+        var (width, height, places) = Layout(_atlases);
+        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
+        // The old texture goes before the new one is filled, so that at most two copies of the
+        // texture's pixels exist at once (whatever is still waiting in Raylib's batch was drawn with
+        // the old texture, so the batch is drawn first).
+        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
+        Rlgl.DrawRenderBatchActive();
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
         // Four bytes a pixel: white everywhere, transparent but for the patch and the glyphs (the reserved
         // room takes the renderer's pictures in colour, so the texture is RGBA).
         long bytes = 4L * width * height;
@@ -213,14 +220,13 @@ internal sealed unsafe class FontLibrary : IDisposable
         new Span<uint>(pixels, width * height).Fill(0x00FFFFFFu);
         for (int row = 0; row < WhitePatch; row++)
             new Span<uint>(pixels + row * width, WhitePatch).Fill(0xFFFFFFFFu);
-        // Atlases already in the texture are copied from it (read back), new ones from their coverage.
-        var old = _texture.Id != 0 && _atlases.Any(static a => a.Atlas.Coverage == null) ? Raylib.LoadImageFromTexture(_texture) : default;
-        int y = WhitePatch + 1 + ReservedHeight + 1;
-        foreach (var (key, a) in _atlases)
+        for (int n = 0; n < _atlases.Count; n++)
         {
+            var a = _atlases[n].Atlas;
+            var (x0, y) = places[n];
             for (int row = 0; row < a.Height; row++)
             {
-                uint* dst = pixels + (long)(y + row) * width;
+                uint* dst = pixels + (long)(y + row) * width + x0;
                 if (a.Coverage != null)
                 {
                     byte* src = a.Coverage + (long)row * a.Width;
@@ -228,16 +234,16 @@ internal sealed unsafe class FontLibrary : IDisposable
                 }
                 else
                 {
-                    Buffer.MemoryCopy((uint*)old.Data + (long)(a.TextureRow + row) * old.Width, dst, 4L * a.Width, 4L * a.Width);
+                    Buffer.MemoryCopy((uint*)old.Data + (long)(a.TextureRow + row) * old.Width + a.TextureColumn, dst, 4L * a.Width, 4L * a.Width);
                 }
             }
             for (int i = 0; i < a.Count; i++)
             {
                 var r = a.Recs[i];
-                a.PlacedRecs[i] = new Rectangle(r.X, r.Y + y, r.Width, r.Height);
+                a.PlacedRecs[i] = new Rectangle(r.X + x0, r.Y + y, r.Width, r.Height);
             }
+            a.TextureColumn = x0;
             a.TextureRow = y;
-            y += a.Height + 1;
         }
         if (old.Data != null) Raylib.UnloadImage(old);
         var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -250,10 +256,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             a.Coverage = null;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-
-        // Whatever is still waiting in Raylib's batch was drawn with the old texture.
-        Rlgl.DrawRenderBatchActive();
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = texture;
         TextureVersion++;
         // Sampled inside the patch, away from its edges, so bilinear filtering sees only white.
@@ -270,6 +272,45 @@ internal sealed unsafe class FontLibrary : IDisposable
                 Glyphs = a.Glyphs,
             };
         }
+    }
+
+    /// <summary>
+    /// Where each atlas goes in the shared texture, in the list's order: the texture is as wide as the
+    /// widest atlas (at least the reserved room), and each atlas takes the lowest free place, then the
+    /// leftmost, beside or under those before it, so the smaller atlases fill the room beside the
+    /// reserved one and beside each other. No space is left between them: every atlas has an empty
+    /// border of the glyph padding of its own, wider than bilinear filtering reaches from a glyph. The
+    /// same atlases in the same order always get the same places.
+    /// </summary>
+    internal static (int Width, int Height, (int X, int Y)[] Places) Layout(IReadOnlyList<((FontFace Face, int Size) Key, Atlas Atlas)> atlases)
+    {
+        int width = ReservedWidth;
+        foreach (var (_, a) in atlases) width = Math.Max(width, a.Width);
+        // The white patch and the reserved room under it, with the empty row below them.
+        var taken = new List<(int X, int Y, int W, int H)> { (0, 0, ReservedWidth, WhitePatch + 1 + ReservedHeight + 1) };
+        var places = new (int X, int Y)[atlases.Count];
+        int height = WhitePatch + 1 + ReservedHeight;
+        for (int n = 0; n < atlases.Count; n++)
+        {
+            int w = atlases[n].Atlas.Width, h = atlases[n].Atlas.Height;
+            (int X, int Y) best = (0, int.MaxValue);
+            foreach (var (_, ty, _, th) in taken.Prepend((0, 0, 0, 0)))
+            {
+                int y = ty + th;
+                if (y >= best.Y) continue;
+                foreach (var (tx, _, tw, _) in taken.Prepend((0, 0, 0, 0)))
+                {
+                    int x = tx + tw;
+                    if (x + w > width) continue;
+                    if (taken.Any(t => x < t.X + t.W && t.X < x + w && y < t.Y + t.H && t.Y < y + h)) continue;
+                    if (y < best.Y || (y == best.Y && x < best.X)) best = (x, y);
+                }
+            }
+            places[n] = best;
+            taken.Add((best.X, best.Y, w, h));
+            height = Math.Max(height, best.Y + h);
+        }
+        return (width, height, places);
     }
 
     /// <summary>One atlas: the Latin glyphs of <paramref name="path"/> and, when asked, the Chinese glyphs of the same face (the game's own) or of the second face.</summary>
@@ -324,11 +365,16 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         // Raylib makes the atlas gray and alpha (white, the coverage in alpha); only the coverage is kept.
         if (image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        int pixelCount = image.Width * image.Height;
+        // Raylib's atlas is a power of two tall, most of its last rows empty: only the rows the glyphs
+        // reach (with their padding) are kept.
+        int usedHeight = 0;
+        for (int i = 0; i < count; i++) usedHeight = Math.Max(usedHeight, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+        int keptHeight = Math.Clamp(usedHeight, 1, image.Height);
+        int pixelCount = image.Width * keptHeight;
         var coverage = (byte*)Raylib.MemAlloc((uint)pixelCount);
         var src = (byte*)image.Data;
         for (int i = 0; i < pixelCount; i++) coverage[i] = src[2 * i + 1];
-        var atlas = new Atlas { Coverage = coverage, Width = image.Width, Height = image.Height, Glyphs = glyphs, Count = count, Size = size, PlacedRecs = recs, Recs = new Rectangle[count] };
+        var atlas = new Atlas { Coverage = coverage, Width = image.Width, Height = keptHeight, Glyphs = glyphs, Count = count, Size = size, PlacedRecs = recs, Recs = new Rectangle[count] };
         Raylib.UnloadImage(image);
         for (int i = 0; i < count; i++) atlas.Recs[i] = recs[i];
         return atlas;

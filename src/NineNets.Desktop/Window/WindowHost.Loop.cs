@@ -99,7 +99,10 @@ internal sealed partial class WindowHost
             bool timeUp = _options.Seconds is { } seconds && _clock.Started && _clock.Elapsed >= seconds - 1e-6;
             bool quit = timeUp || _world.QuitRequested;
             bool shoot = timeUp && _options.Screenshot != null;
-            if (shoot || DrawDue(frameStart)) Draw(box, shoot, frameStart);
+            // Before the game scene: a frame whose scene is replaced at its end (the start-up scene once
+            // the game may start) is not drawn, so that the game's first frame comes one frame sooner.
+            bool replaced = !_clock.Started && _world.Scenes.LoadPending;
+            if (shoot || (DrawDue(frameStart) && !replaced)) Draw(box, shoot, frameStart);
             else Raylib.PollInputEvents();
 
             _world.EndFrame();

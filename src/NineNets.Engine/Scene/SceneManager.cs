@@ -30,6 +30,9 @@ public sealed class SceneManager
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go) => _persistent.Add(go);
 
+    /// <summary>True while a scene asked for with <see cref="LoadScene"/> waits for the end of the frame.</summary>
+    public bool LoadPending => _pending != null;
+
     /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
     public void LoadScene(string name)
     {
