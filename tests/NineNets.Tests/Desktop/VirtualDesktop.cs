@@ -34,12 +34,19 @@ internal sealed class VirtualDesktop : IDisposable
     /// <summary>Starts an X server on a free display and openbox on it; waits until both are up.</summary>
     public static VirtualDesktop Start()
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            int n = Random.Shared.Next(300, 900);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // The server picks the display itself (-displayfd) and prints its number: it takes the X
+            // lock atomically and reuses the lock of a server that died, so neither a parallel run nor
+            // the leftovers of a killed one make the search fail.
+            var server = Launch("Xvfb", null, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset");
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                Stop(server);
+                continue;
+            }
             string display = ":" + n.ToString(CultureInfo.InvariantCulture);
-            var server = Launch("Xvfb", null, display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset");
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
             if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
@@ -115,9 +122,14 @@ internal sealed class VirtualDesktop : IDisposable
         return Process.Start(info)!;
     }
 
+    /// <summary>Asks the process to end (an X server then removes its lock and socket), and kills it if it has not within 3 s.</summary>
     private static void Stop(Process p)
     {
-        try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } }
+        try
+        {
+            if (!p.HasExited) Terminate(p);
+            if (!p.WaitForExit(3000)) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        }
         catch (InvalidOperationException) { }
         p.Dispose();
     }
