@@ -21,6 +21,8 @@ public abstract class Component
     internal bool StartQueued;
     // In the world's list of components (a destroyed one stays there until the list is swept).
     internal bool Listed;
+    // Places in the world's lists of per-frame and late hooks (-1: not in that list).
+    internal int UpdateSlot = -1, LateSlot = -1;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>
@@ -48,6 +50,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject != null) _gameObject.World.RefreshRuns(this);
             if (_gameObject != null && GameObject.ActiveInHierarchy)
             {
                 if (value) InvokeEnable(); else InvokeDisable();

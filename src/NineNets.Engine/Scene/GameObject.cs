@@ -62,6 +62,7 @@ public sealed class GameObject
         bool chain = parentChainActive && _activeSelf;
         if (chain == _chainActive) return;
         _chainActive = chain;
+        for (int i = 0; i < _components.Count; i++) World.RefreshRuns(_components[i]);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].GameObject.SetChainActive(chain);
     }

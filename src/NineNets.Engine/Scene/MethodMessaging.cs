@@ -5,11 +5,25 @@ namespace NineNets.Engine;
 /// <summary>
 /// Calls a parameterless method by name on every component of an object (animation clip events do
 /// this). Each method is looked up once per component type and kept as a delegate, so repeated
-/// events cost neither reflection nor a reflective call.
+/// events cost neither reflection nor a reflective call. The names come from a handful of clip
+/// definitions, the same text objects event after event, so a first cache is keyed by the name's
+/// object (hashed by its address, not its characters); a name not yet seen as that object is found
+/// in the cache by text.
 /// </summary>
 public sealed class MethodMessaging
 {
     private readonly Dictionary<(Type, string), Action<Component>?> _cache = new();
+    private readonly Dictionary<(Type, string), Action<Component>?> _byObject = new(ByObject.Instance);
+    // Names made afresh for each call would fill the first cache; past this they are looked up by text only.
+    private const int MaxByObject = 1024;
+
+    private sealed class ByObject : IEqualityComparer<(Type, string)>
+    {
+        public static readonly ByObject Instance = new();
+        public bool Equals((Type, string) a, (Type, string) b) => ReferenceEquals(a.Item1, b.Item1) && ReferenceEquals(a.Item2, b.Item2);
+        public int GetHashCode((Type, string) k) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item2);
+    }
 
     public bool Send(GameObject target, string method)
     {
@@ -30,6 +44,14 @@ public sealed class MethodMessaging
     }
 
     private Action<Component>? Lookup(Type t, string name)
+    {
+        if (_byObject.TryGetValue((t, name), out var call)) return call;
+        call = LookupByText(t, name);
+        if (_byObject.Count < MaxByObject) _byObject[(t, name)] = call;
+        return call;
+    }
+
+    private Action<Component>? LookupByText(Type t, string name)
     {
         if (_cache.TryGetValue((t, name), out var call)) return call;
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

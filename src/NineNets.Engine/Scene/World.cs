@@ -27,8 +27,8 @@ public sealed class World
     private readonly List<Component> _components = new();
     // Components whose type overrides the per-frame, late or GUI hook: the frame loop walks only these,
     // so renderers, colliders and other passive components cost nothing per frame.
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
+    private readonly HookList _updaters = new(late: false);
+    private readonly HookList _lateUpdaters = new(late: true);
     private readonly List<Component> _guiComponents = new();
     private static readonly Dictionary<Type, HookSet> HookCache = new();
     private static readonly object HookCacheLock = new();
@@ -137,6 +137,7 @@ public sealed class World
         var hooks = HooksOf(c.GetType());
         if ((hooks & HookSet.Update) != 0) _updaters.Add(c);
         if ((hooks & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
+        RefreshRuns(c);
         if ((hooks & HookSet.Gui) != 0) _guiComponents.Add(c);
     }
 
@@ -235,18 +236,21 @@ public sealed class World
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabled) continue; // starts when it becomes active
                 c.Started = true;
+                RefreshRuns(c);
                 try { c.OnStart(); } catch (Exception ex) { Log.Exception(ex); }
             }
             _startBatch.Clear();
         }
 
+        // The entries are read afresh for each component: a hook may add components (the arrays grow)
+        // or switch later ones on or off (their entries change at once).
         int count = _updaters.Count;
         if (_orderedSteps.Length == 0)
         {
             for (int i = 0; i < count; i++)
             {
-                var c = _updaters[i];
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                if (!_updaters.Entries[i].Runs) continue;
+                var c = _updaters.Items[i];
                 try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
@@ -256,9 +260,14 @@ public sealed class World
             long next = NextOrderedStep();
             for (int i = 0; i < count; i++)
             {
-                var c = _updaters[i];
-                if (c.CreationIndex > next) next = RunOrderedStepsBefore(c.CreationIndex);
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                var entry = _updaters.Entries[i];
+                if (entry.Index > next)
+                {
+                    next = RunOrderedStepsBefore(entry.Index);
+                    entry = _updaters.Entries[i]; // a step may have switched this component on or off
+                }
+                if (!entry.Runs) continue;
+                var c = _updaters.Items[i];
                 try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
             }
             RunOrderedStepsBefore(long.MaxValue);
@@ -273,8 +282,8 @@ public sealed class World
         count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _lateUpdaters[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!_lateUpdaters.Entries[i].Runs) continue;
+            var c = _lateUpdaters.Items[i];
             try { c.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -362,6 +371,7 @@ public sealed class World
             try { c.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex); }
         }
         c.IsDestroyed = true;
+        RefreshRuns(c);
         _destroyedComponents++;
         Coroutines.StopAllOf(c);
         Tweens.KillTarget(c);
@@ -393,13 +403,81 @@ public sealed class World
         {
             _destroyedComponents = 0;
             RemoveDestroyed(_components, unlist: true);
-            RemoveDestroyed(_updaters);
-            RemoveDestroyed(_lateUpdaters);
+            _updaters.RemoveDestroyed();
+            _lateUpdaters.RemoveDestroyed();
             RemoveDestroyed(_guiComponents);
         }
     }
 
     private int _destroyedComponents;
+
+    /// <summary>
+    /// A component's per-frame and late hooks run or not from now on: its entries in the hook lists
+    /// follow whether it has started and is active and enabled. Called at every change of one of those
+    /// (start, enable, the object's chain switched on or off, destroy).
+    /// </summary>
+    internal void RefreshRuns(Component c)
+    {
+        int u = c.UpdateSlot, l = c.LateSlot;
+        if (u < 0 && l < 0) return;
+        bool runs = c.Started && c.IsActiveAndEnabled;
+        if (u >= 0) _updaters.Entries[u].Runs = runs;
+        if (l >= 0) _lateUpdaters.Entries[l].Runs = runs;
+    }
+
+    /// <summary>What the frame loop checks of a listed component, kept beside it so that a skipped one costs no read of it.</summary>
+    private struct HookEntry
+    {
+        public long Index;
+        public bool Runs;
+    }
+
+    /// <summary>
+    /// The components of one hook in creation order, each with its entry (its creation index, and whether
+    /// its hook runs now) in an array beside it; each component knows its place in the list.
+    /// </summary>
+    private sealed class HookList(bool late)
+    {
+        public Component[] Items = new Component[64];
+        public HookEntry[] Entries = new HookEntry[64];
+        public int Count;
+
+        public void Add(Component c)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Entries, Count * 2);
+            }
+            Items[Count] = c;
+            Entries[Count] = new HookEntry { Index = c.CreationIndex };
+            SetSlot(c, Count);
+            Count++;
+        }
+
+        private void SetSlot(Component c, int slot)
+        {
+            if (late) c.LateSlot = slot; else c.UpdateSlot = slot;
+        }
+
+        /// <summary>In place and in order; the entries before the first destroyed component stay where they are.</summary>
+        public void RemoveDestroyed()
+        {
+            int n = Count, kept = 0;
+            while (kept < n && !Items[kept].IsDestroyed) kept++;
+            for (int i = kept; i < n; i++)
+            {
+                var c = Items[i];
+                if (c.IsDestroyed) { SetSlot(c, -1); continue; }
+                Items[kept] = c;
+                Entries[kept] = Entries[i];
+                SetSlot(c, kept);
+                kept++;
+            }
+            Array.Clear(Items, kept, n - kept);
+            Count = kept;
+        }
+    }
 
     // In place and in order, without a delegate call per entry. The entries before the first destroyed
     // one stay where they are: they are only read, not stored again (a store into an array of a class
