@@ -3,6 +3,7 @@ using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
 using NineNets.Field;
+using NineNets.Stats;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
@@ -143,6 +144,32 @@ public sealed class PanelAllocationTests : IDisposable
         return most;
     }
 
+    [Theory]
+    [InlineData("5000", "0")]                          // a card with nothing to pay still tells the statistics
+    [InlineData("5000", "1200")]
+    [InlineData("5000", "3000000000")]                 // a change of gold past the int range
+    [InlineData("900000000000000", "70000000000000")]  // a rich game's payment
+    public void A_payment_and_its_news_to_the_statistics_allocate_nothing(string gold, string amount)
+    {
+        var g = new Ground(gold, BuyAmount.One);
+        var pay = BigInteger.Parse(amount, System.Globalization.CultureInfo.InvariantCulture);
+        void Pay()
+        {
+            GoldAccount.Credit(g.Data, pay);
+            GoldAccount.Changed();
+            GameEvents.RaiseOfflineEarned(pay);
+        }
+        Pay();
+        g.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pay();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // The statistics followed it: the payment counts as earned, and as the best time away when it is.
+        var stats = PlayStatsCounter.For(g.World)!.Current;
+        Assert.True(stats.BestOfflineEarning >= pay);
+    }
+
     [Fact]
     public void A_card_opened_and_closed_again_builds_nothing_and_its_frames_allocate_nothing()
     {
@@ -182,8 +209,7 @@ public sealed class PanelAllocationTests : IDisposable
             }
         }
         // An opening pays its reward: it may cost what that credit costs alone, measured the same way, and
-        // nothing more (the gold is kept as a number: the level-up card's costs nothing; the offline card's
-        // tells the statistics of the payment, big-integer arithmetic of a few dozen bytes).
+        // nothing more (the gold is kept as a number and the statistics follow it in 64 bits: both cost nothing).
         var levelUp = (LevelUpPanel)opened[0];
         var offline = (ManagerPanel)opened[1];
         g.QuietFrames(60);
