@@ -129,6 +129,30 @@ public sealed class PanelAllocationTests : IDisposable
         Assert.True(failures.Count == 0, "quiet frames allocated: " + string.Join("; ", failures));
     }
 
+    [Fact]
+    public void The_max_prices_following_a_changing_gold_read_no_gold_text()
+    {
+        // Gold in a 64-bit number changing every frame by less than the labels show: the Max prices are
+        // compared with it four times a second, and neither they nor the gold counter make a text.
+        var g = new Ground("5000000", BuyAmount.Max);
+        g.BeforeUpdate = () =>
+        {
+            GoldAccount.Credit(g.Data, 1);
+            GoldAccount.Changed();
+        };
+        for (int i = 0; i < 60; i++) g.Host.StepFrame();
+        var sizes = new List<long>();
+        for (int i = 0; i < 240; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.StepFrame();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0) sizes.Add(bytes);
+        }
+        g.BeforeUpdate = null;
+        Assert.True(sizes.Count == 0, "frames allocated: " + string.Join(", ", sizes));
+    }
+
     /// <summary>What the card's credit itself costs (the gold, its message and, for the offline card, the payment's news), made the same way.</summary>
     private static long CreditBytes(Ground g, BigInteger amount, bool offline)
     {
