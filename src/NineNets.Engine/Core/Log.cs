@@ -92,9 +92,10 @@ public static class Log
     {
         var handlers = FlushRequested;
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Walked in place: a list of the handlers would be made at every flush (each save asks for one).
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception) { /* a broken sink must never take the game down */ }
         }
     }
