@@ -91,7 +91,9 @@ public sealed class ProgressRecorder : Component
     public void AddRow()
     {
         var record = _gold.Record;
-        var gold = record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
+        // A gold kept as a number is read as one (its text would be made for the reading).
+        var gold = record != null && GoldAccount.TryReadNumber(record, out long number) ? number
+            : record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
         _log.Add(MinuteOf(World.Clock.Now), gold, Income(), record?.level ?? 0);
         _income = BigInteger.Zero;
         Save();

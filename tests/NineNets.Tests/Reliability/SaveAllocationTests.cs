@@ -54,6 +54,14 @@ public sealed class SaveAllocationTests : IDisposable
 
         var bytes = saves.Select(s => { long b = Allocated(s); host.StepFrame(); return b; }).ToArray();
         Assert.Equal([0L, 0L, 0L], bytes);
+        // A minute's row of the progress record (and its save) makes only the big integer of a gold past
+        // the int range that the row holds; the gold's text is not made for it.
+        ((GameTimeWallClock)world.Clock).Offset += TimeSpan.FromMinutes(1); // so the row is a new one
+        GoldAccount.Credit(data, 7);
+        int rows = progress.Record.Count;
+        long row = Allocated(progress.AddRow);
+        Assert.Equal(rows + 1, progress.Record.Count);
+        Assert.InRange(row, 0, 40);
         clock.SaveData();
         stats.Save();
         progress.Save();
