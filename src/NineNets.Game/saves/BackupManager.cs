@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Text;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Ui.Panels;
