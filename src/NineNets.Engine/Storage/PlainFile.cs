@@ -83,6 +83,52 @@ public static class PlainFile
         }
     }
 
+    /// <summary>
+    /// As <see cref="TryReadBytes"/>, into <paramref name="buffer"/> (grown when the file needs more, never
+    /// shrunk): the first <paramref name="length"/> bytes are the file's. Reading a file again into the same
+    /// buffer makes no array.
+    /// </summary>
+    public static bool TryReadInto(string path, long maxBytes, ref byte[] buffer, out int length, [NotNullWhen(false)] out string? problem)
+    {
+        length = 0;
+        try
+        {
+            using var handle = OpenRegularHandle(path, maxBytes, out long size, out problem);
+            if (handle == null)
+            {
+                problem ??= "it cannot be read";
+                return false;
+            }
+            if (size > buffer.Length) buffer = new byte[Math.Min(maxBytes, Math.Max(size, buffer.Length * 2L))];
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    // The length a file reports is not trusted: the cap holds while reading.
+                    if (length >= maxBytes)
+                    {
+                        Span<byte> one = stackalloc byte[1];
+                        if (RandomAccess.Read(handle, one, length) == 0) break;
+                        problem = TooLarge(maxBytes);
+                        return false;
+                    }
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(4096, buffer.Length * 2L)));
+                }
+                int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+                if (n == 0) break;
+                length += n;
+            }
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            length = 0;
+            return false;
+        }
+    }
+
     /// <summary>As <see cref="TryReadBytes"/>, decoded as File.ReadAllText would (UTF-8, or the encoding its byte order mark names).</summary>
     public static bool TryReadText(string path, long maxBytes, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? problem)
     {
@@ -96,6 +142,12 @@ public static class PlainFile
     /// <summary>True when <paramref name="path"/> is itself a symbolic link (dangling or not).</summary>
     public static bool IsLink(string path)
     {
+        if (Native)
+        {
+            Span<byte> stat = stackalloc byte[StatxSize];
+            if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, ref stat[0]) != 0) return false;
+            return (BitConverter.ToUInt16(stat[28..]) & SIfMt) == SIfLnk;
+        }
         try
         {
             return new FileInfo(path).LinkTarget != null;
@@ -162,8 +214,13 @@ public static class PlainFile
         : maxBytes >= 1024 ? $"it is larger than {maxBytes / 1024} KiB"
         : $"it is larger than {maxBytes} bytes";
 
-    private static FileStream? OpenRegular(string path, long maxBytes, out string? problem)
+    private static FileStream? OpenRegular(string path, long maxBytes, out string? problem) =>
+        OpenRegularHandle(path, maxBytes, out _, out problem) is { } handle ? new FileStream(handle, FileAccess.Read, 1) : null;
+
+    /// <summary>A handle for reading a regular file of at most <paramref name="maxBytes"/> (as it says now), or null with the problem.</summary>
+    private static SafeFileHandle? OpenRegularHandle(string path, long maxBytes, out long length, out string? problem)
     {
+        length = 0;
         problem = null;
         if (!Native)
         {
@@ -177,7 +234,8 @@ public static class PlainFile
                 problem = TooLarge(maxBytes);
                 return null;
             }
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            length = size;
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
 
         // Without O_NONBLOCK, opening a pipe waits until something writes into it.
@@ -195,14 +253,14 @@ public static class PlainFile
             return null;
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        var buf = new byte[StatxSize];
-        if (Statx(fd, "", AtEmptyPath, StatxBasicStats, buf) != 0)
+        Span<byte> buf = stackalloc byte[StatxSize];
+        if (Statx(fd, "", AtEmptyPath, StatxBasicStats, ref buf[0]) != 0)
         {
             problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             handle.Dispose();
             return null;
         }
-        var kind = KindOfMode(buf, out var length);
+        var kind = KindOfMode(buf, out length);
         if (kind != Kind.Regular)
         {
             problem = kind == Kind.Folder ? "it is a folder, not a file" : "it is not a regular file (a device, pipe or socket)";
@@ -215,13 +273,13 @@ public static class PlainFile
             handle.Dispose();
             return null;
         }
-        return new FileStream(handle, FileAccess.Read, 1);
+        return handle;
     }
 
-    private static Kind KindOfMode(byte[] statx, out long size)
+    private static Kind KindOfMode(ReadOnlySpan<byte> statx, out long size)
     {
-        int mode = BitConverter.ToUInt16(statx, 28) & SIfMt;
-        size = mode == SIfReg ? (long)BitConverter.ToUInt64(statx, 40) : 0;
+        int mode = BitConverter.ToUInt16(statx[28..]) & SIfMt;
+        size = mode == SIfReg ? (long)BitConverter.ToUInt64(statx[40..]) : 0;
         return mode switch
         {
             SIfReg => Kind.Regular,
@@ -252,15 +310,18 @@ public static class PlainFile
     // Linux system interface: statx's buffer has the same layout on every architecture.
     private const int StatxSize = 256;
     private const int AtFdCwd = -100;
-    private const int AtEmptyPath = 0x1000;
+    private const int AtEmptyPath = 0x1000, AtSymlinkNoFollow = 0x100;
     private const uint StatxBasicStats = 0x7ff;
-    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
+    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfLnk = 0xA000;
     private const int ORdOnly = 0, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int WOk = 2, XOk = 1;
     private const int ENOENT = 2, ENXIO = 6, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

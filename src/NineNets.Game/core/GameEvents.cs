@@ -33,7 +33,8 @@ public static class GameEvents
     {
         var handlers = OfflineEarned;
         if (handlers == null) return;
-        foreach (Action<BigInteger> h in handlers.GetInvocationList())
+        // Walked in place, as the other events are: a list of the handlers would be made at every payment.
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(amount); }
             catch (Exception ex) { Engine.Log.Exception(ex); }

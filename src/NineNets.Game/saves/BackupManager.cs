@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Text;
-using System.Text.RegularExpressions;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Ui.Panels;
@@ -41,8 +39,9 @@ public sealed class BackupManager : Component
     /// <summary>The longest file the list reads; a saved game is a few kilobytes.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private static readonly Regex NamePattern = new(@"^backup-(\d{1,9})-(\d{8}-\d{6})\.json$", RegexOptions.CultureInvariant);
-    private const string TimeFormat = "yyyyMMdd-HHmmss";
+    internal const string TimeFormat = "yyyyMMdd-HHmmss";
+
+    private BackupFolder? _folder;
 
     private float _playSinceBackup;
 
@@ -61,7 +60,7 @@ public sealed class BackupManager : Component
             Log.Warning("No start backup: the saved game does not read (" + reason + ")");
             return;
         }
-        Write(World, saved);
+        KeptFolder()?.Keep(World.Clock.Now, saved, out _, out _);
     }
 
     /// <summary>Counts play time and makes the timed backup of the game as it is now.</summary>
@@ -70,9 +69,27 @@ public sealed class BackupManager : Component
         _playSinceBackup += World.Time.UnscaledDeltaTime;
         if (_playSinceBackup < IntervalSeconds) return;
         _playSinceBackup = 0;
-        string? text = SaveTransfer.CurrentSaveText(World);
-        if (text != null) Write(World, text);
+        BackupNow();
     }
+
+    /// <summary>
+    /// The timed backup of the game as it is now. The live game's text is written from the save's kept
+    /// buffer, and the folder's names and buffers are kept between backups (see <see cref="BackupFolder"/>).
+    /// </summary>
+    public void BackupNow()
+    {
+        if (KeptFolder() is not { } folder) return;
+        if (SaveTransfer.Live is { } live)
+        {
+            folder.Keep(World.Clock.Now, GameAllDataJson.SerializeToBuffer(live, out _), out _, out _);
+            return;
+        }
+        string? text = SaveTransfer.CurrentSaveText(World);
+        if (text != null) folder.Keep(World.Clock.Now, text, out _, out _);
+    }
+
+    private BackupFolder? KeptFolder() =>
+        string.IsNullOrEmpty(World.DataDirectory) ? null : _folder ??= new BackupFolder(World.DataDirectory);
 
     /// <summary>The backups folder of the world's data folder, or null for a run without one.</summary>
     public static string? Folder(World world) =>
@@ -108,65 +125,10 @@ public sealed class BackupManager : Component
     /// it, or null with <paramref name="problem"/> when it cannot be written (a backups folder that is a
     /// link is refused: the game never writes through a link in its data folder).
     /// </summary>
-    public static string? Keep(string dataDirectory, DateTime now, string text, out bool made, out string? problem)
-    {
-        made = false;
-        problem = null;
-        var folder = Path.Combine(dataDirectory, FolderName);
-        string? temp = null;
-        try
-        {
-            if (PlainFile.IsLink(folder))
-            {
-                problem = FolderName + " in " + dataDirectory + " is a link; the game never writes through a link in its data folder";
-                Log.Warning("The backup could not be written: " + problem);
-                return null;
-            }
-            Directory.CreateDirectory(folder);
-            RemoveLeftovers(folder);
-            var existing = Names(folder);
-            if (existing.Count > 0)
-            {
-                var newest = existing.MaxBy(n => n.Seq);
-                if (ReadText(folder, newest.Name, out string? last, out _) && last == text)
-                {
-                    Log.Info("Backup skipped: the game is the same as in " + newest.Name);
-                    return newest.Name;
-                }
-            }
-            int seq = existing.Count == 0 ? 1 : existing.Max(n => n.Seq) + 1;
-            string name = "backup-" + seq.ToString("D4", CultureInfo.InvariantCulture) + "-" +
-                          now.ToString(TimeFormat, CultureInfo.InvariantCulture) + ".json";
-            string path = Path.Combine(folder, name);
-            temp = path + ".tmp";
-            // A new file of its own (never opened through a link of that name), moved over the final name.
-            File.Delete(temp);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                file.Write(new UTF8Encoding(false).GetBytes(text));
-            File.Move(temp, path, overwrite: true);
-            temp = null;
-            Log.Info("Backup written: " + name);
-            made = true;
-            DropOldest(folder);
-            return name;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A full disk leaves the temporary file empty or cut short: it is nobody's backup.
-            if (temp != null) TryDelete(temp);
-            problem = ex.Message;
-            Log.Warning("The backup could not be written: " + ex.Message);
-            return null;
-        }
-    }
+    public static string? Keep(string dataDirectory, DateTime now, string text, out bool made, out string? problem) =>
+        new BackupFolder(dataDirectory).Keep(now, text, out made, out problem);
 
-    /// <summary>Removes the temporary files of backups that were never finished (a full disk, a kill).</summary>
-    private static void RemoveLeftovers(string folder)
-    {
-        foreach (var temp in Directory.EnumerateFiles(folder, "backup-*.json.tmp")) TryDelete(temp);
-    }
-
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -200,24 +162,6 @@ public sealed class BackupManager : Component
         SaveTransfer.ConfirmReplace(world, text, "the backup of " + ExtrasText.DateTime(backup.Time), "Restore backup", "Restore");
     }
 
-    private static void DropOldest(string folder)
-    {
-        var names = Names(folder);
-        if (names.Count <= MaxBackups) return;
-        foreach (var old in names.OrderBy(n => n.Seq).Take(names.Count - MaxBackups))
-        {
-            try
-            {
-                File.Delete(Path.Combine(folder, old.Name));
-                Log.Info("Backup dropped: " + old.Name);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("The old backup " + old.Name + " could not be removed: " + ex.Message);
-            }
-        }
-    }
-
     /// <summary>The backup files in the folder by name, number and time; names that do not fit the pattern are skipped.</summary>
     private static List<(string Name, int Seq, DateTime Time)> Names(World world) =>
         Folder(world) is { } folder ? Names(folder) : new List<(string, int, DateTime)>();
@@ -236,13 +180,27 @@ public sealed class BackupManager : Component
         foreach (var path in files)
         {
             string name = Path.GetFileName(path);
-            var m = NamePattern.Match(name);
-            if (!m.Success) continue;
-            if (!int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int seq)) continue;
-            if (!System.DateTime.TryParseExact(m.Groups[2].Value, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time)) continue;
-            list.Add((name, seq, time));
+            if (TryParseName(name, out int seq, out var time)) list.Add((name, seq, time));
         }
         return list;
+    }
+
+    /// <summary>
+    /// True for a backup's file name, "backup-&lt;1 to 9 digits&gt;-&lt;yyyyMMdd-HHmmss&gt;.json" with a time
+    /// that exists, with its number and time.
+    /// </summary>
+    internal static bool TryParseName(ReadOnlySpan<char> name, out int seq, out DateTime time)
+    {
+        seq = 0;
+        time = default;
+        if (name.Length < 12 || !name.StartsWith("backup-", StringComparison.Ordinal) || !name.EndsWith(".json", StringComparison.Ordinal)) return false;
+        var rest = name[7..^5];
+        int dash = rest.IndexOf('-');
+        if (dash < 1 || dash > 9 || rest.Length != dash + 16 || rest[dash + 9] != '-') return false;
+        for (int i = 0; i < rest.Length; i++)
+            if (i != dash && i != dash + 9 && !char.IsAsciiDigit(rest[i])) return false;
+        return int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out seq)
+               && System.DateTime.TryParseExact(rest[(dash + 1)..], TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
     }
 
     /// <summary>Reads a backup by its listed name (checked again against the pattern: never a path).</summary>
@@ -257,7 +215,7 @@ public sealed class BackupManager : Component
     private static bool ReadText(string folder, string name, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? reason)
     {
         text = null;
-        if (!NamePattern.IsMatch(name))
+        if (!TryParseName(name, out _, out _))
         {
             reason = "it is not a backup";
             return false;

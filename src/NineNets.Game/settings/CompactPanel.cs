@@ -2,6 +2,7 @@ using System.Numerics;
 using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Stats;
+using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
 namespace NineNets.Settings;
@@ -27,6 +28,11 @@ public sealed class CompactPanel : BasePanel
 
     private readonly List<UiGroup> _hidden = new();
     private string? _gold;
+    // The gold shown, when it was kept as a number, and what of it the label shows (-1: nothing yet).
+    private long _goldNumber;
+    private bool _goldIsNumber;
+    private int _goldShownLength = -1, _goldShownLead;
+    private Notation _goldShownNotation;
     private BigInteger? _income;
     private float _sinceIncome = float.MaxValue;
 
@@ -48,6 +54,8 @@ public sealed class CompactPanel : BasePanel
         HideOtherLayers();
         soundToggle?.SetIsOnWithoutNotify(DisplaySettings.For(World)?.CompactSound == true);
         _gold = null;
+        _goldIsNumber = false;
+        _goldShownLength = -1;
         _income = null;
         _sinceIncome = float.MaxValue;
         Refresh();
@@ -68,11 +76,35 @@ public sealed class CompactPanel : BasePanel
             if (target != null && !ReferenceEquals(target, fieldImage.Texture)) fieldImage.Texture = target;
         }
         var record = ModuleManager.Instance.Get<MainUIModule>()?.gameAllData;
-        string gold = record?.gold ?? "0";
-        if (goldText != null && gold != _gold)
+        if (goldText != null && record != null && GoldAccount.TryReadNumber(record, out long number) && number >= 0)
         {
-            _gold = gold;
-            goldText.Value = Amount.TryParse(gold, out var g) ? NumberNotation.Format(g) : gold;
+            // A gold kept as a number is compared as one, and the label's text is made again only when
+            // what every notation shows of it (its leading three digits and its length) changes.
+            if (!_goldIsNumber || number != _goldNumber)
+            {
+                _goldIsNumber = true;
+                _goldNumber = number;
+                _gold = null;
+                GameMainPanel.ShownGoldKey(number, out int length, out int lead);
+                if (length != _goldShownLength || lead != _goldShownLead || NumberNotation.Current != _goldShownNotation)
+                {
+                    goldText.Value = NumberNotation.Format(number);
+                    _goldShownLength = length;
+                    _goldShownLead = lead;
+                    _goldShownNotation = NumberNotation.Current;
+                }
+            }
+        }
+        else
+        {
+            string gold = record?.gold ?? "0";
+            if (goldText != null && gold != _gold)
+            {
+                _gold = gold;
+                _goldIsNumber = false;
+                _goldShownLength = -1;
+                goldText.Value = Amount.TryParse(gold, out var g) ? NumberNotation.Format(g) : gold;
+            }
         }
 
         _sinceIncome += World.Time.UnscaledDeltaTime;

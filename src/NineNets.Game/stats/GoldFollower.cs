@@ -42,17 +42,32 @@ public sealed class GoldFollower
     /// The change of gold since the last reading (a rise is earned, a fall spent); zero for a new record
     /// or a gold text that does not read, which leaves the last reading as it was.
     /// </summary>
-    public BigInteger Change()
+    public BigInteger Change() => Change(out long small, out var big) ? small : big;
+
+    /// <summary>
+    /// As <see cref="Change()"/>: true with the change in <paramref name="small"/> when the gold was a 64-bit
+    /// amount at both readings (no big integer made: one past the int range would be an array), else false
+    /// with it in <paramref name="big"/>.
+    /// </summary>
+    public bool Change(out long small, out BigInteger big)
     {
-        if (Follow()) return BigInteger.Zero;
+        small = 0;
+        big = BigInteger.Zero;
+        if (Follow()) return true;
         if (_lastIsNumber && GoldAccount.TryReadNumber(_record!, out long number))
         {
             // Both amounts are at least 0, so the difference is a 64-bit integer too.
-            long delta = number - _lastNumber;
+            small = number - _lastNumber;
             _lastNumber = number;
-            return delta;
+            return true;
         }
-        if (GoldAccount.TryReadNumber(_record!, out number))
+        big = ChangeOfBig();
+        return false;
+    }
+
+    private BigInteger ChangeOfBig()
+    {
+        if (GoldAccount.TryReadNumber(_record!, out long number))
         {
             var fromBig = number - _last;
             Remember(number);

@@ -133,7 +133,15 @@ public sealed class PlayStatsCounter : Component
 
     private void OnGoldValueChange(int key, object[] args)
     {
-        var change = _gold.Change();
+        if (_gold.Change(out long small, out var change))
+        {
+            // Both amounts are at least 0, so a 64-bit change cannot be long.MinValue.
+            if (small > 0 && small <= long.MaxValue - _earnedPending) _earnedPending += small;
+            else if (small < 0 && -small <= long.MaxValue - _spentPending) _spentPending += -small;
+            else if (small > 0) _stats.GoldEarned += small;
+            else if (small < 0) _stats.GoldSpent += -small;
+            return;
+        }
         if (change.Sign > 0)
         {
             if (change <= long.MaxValue - _earnedPending) _earnedPending += (long)change;

@@ -91,7 +91,9 @@ public sealed class ProgressRecorder : Component
     public void AddRow()
     {
         var record = _gold.Record;
-        var gold = record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
+        // A gold kept as a number is read as one (its text would be made for the reading).
+        var gold = record != null && GoldAccount.TryReadNumber(record, out long number) ? number
+            : record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
         _log.Add(MinuteOf(World.Clock.Now), gold, Income(), record?.level ?? 0);
         _income = BigInteger.Zero;
         Save();
@@ -127,7 +129,13 @@ public sealed class ProgressRecorder : Component
 
     private void OnGoldValueChange(int key, object[] args)
     {
-        var change = _gold.Change();
+        if (_gold.Change(out long small, out var change))
+        {
+            if (small <= 0) return;
+            if (small <= long.MaxValue - _incomePending) _incomePending += small;
+            else _income += small;
+            return;
+        }
         if (change.Sign <= 0) return;
         if (change <= long.MaxValue - _incomePending) _incomePending += (long)change;
         else _income += change;
@@ -136,10 +144,32 @@ public sealed class ProgressRecorder : Component
     /// <summary>Offline earnings were paid (the total of this time away): they are marked, and are not income of the minute.</summary>
     private void OnOfflineEarned(BigInteger total)
     {
-        var paidNow = total - _offlinePaid;
-        _offlinePaid = total;
-        var income = Income();
-        _income = paidNow >= income ? BigInteger.Zero : income - paidNow;
+        if (total >= long.MinValue && total <= long.MaxValue && _offlinePaid >= long.MinValue && _offlinePaid <= long.MaxValue
+            && _income >= long.MinValue && _income <= long.MaxValue)
+        {
+            // Within 64 bits the sums are worked out in 128 (a big integer past the int range is made anew by each sum).
+            Int128 paid = (Int128)(long)total - (long)_offlinePaid;
+            Int128 before = (Int128)(long)_income + _incomePending;
+            Int128 left = paid >= before ? 0 : before - paid;
+            _offlinePaid = total;
+            if (left <= long.MaxValue)
+            {
+                _income = BigInteger.Zero;
+                _incomePending = (long)left;
+            }
+            else
+            {
+                _income = (BigInteger)left;
+                _incomePending = 0;
+            }
+        }
+        else
+        {
+            var paidNow = total - _offlinePaid;
+            _offlinePaid = total;
+            var income = Income();
+            _income = paidNow >= income ? BigInteger.Zero : income - paidNow;
+        }
         if (total.Sign <= 0) return; // nothing paid: nothing to mark
         _log.MarkOffline(MinuteOf(World.Clock.Now), total, _markedThisRun);
         _markedThisRun = true;

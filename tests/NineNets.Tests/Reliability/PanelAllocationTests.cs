@@ -3,6 +3,7 @@ using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
 using NineNets.Field;
+using NineNets.Stats;
 using NineNets.Ui.MainPanel;
 using NineNets.Ui.Panels;
 
@@ -128,6 +129,30 @@ public sealed class PanelAllocationTests : IDisposable
         Assert.True(failures.Count == 0, "quiet frames allocated: " + string.Join("; ", failures));
     }
 
+    [Fact]
+    public void The_max_prices_following_a_changing_gold_read_no_gold_text()
+    {
+        // Gold in a 64-bit number changing every frame by less than the labels show: the Max prices are
+        // compared with it four times a second, and neither they nor the gold counter make a text.
+        var g = new Ground("5000000", BuyAmount.Max);
+        g.BeforeUpdate = () =>
+        {
+            GoldAccount.Credit(g.Data, 1);
+            GoldAccount.Changed();
+        };
+        for (int i = 0; i < 60; i++) g.Host.StepFrame();
+        var sizes = new List<long>();
+        for (int i = 0; i < 240; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.StepFrame();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0) sizes.Add(bytes);
+        }
+        g.BeforeUpdate = null;
+        Assert.True(sizes.Count == 0, "frames allocated: " + string.Join(", ", sizes));
+    }
+
     /// <summary>What the card's credit itself costs (the gold, its message and, for the offline card, the payment's news), made the same way.</summary>
     private static long CreditBytes(Ground g, BigInteger amount, bool offline)
     {
@@ -141,6 +166,32 @@ public sealed class PanelAllocationTests : IDisposable
         for (int i = 0; i < 3; i++) most = Math.Max(most, g.Frame().Bytes);
         g.BeforeUpdate = null;
         return most;
+    }
+
+    [Theory]
+    [InlineData("5000", "0")]                          // a card with nothing to pay still tells the statistics
+    [InlineData("5000", "1200")]
+    [InlineData("5000", "3000000000")]                 // a change of gold past the int range
+    [InlineData("900000000000000", "70000000000000")]  // a rich game's payment
+    public void A_payment_and_its_news_to_the_statistics_allocate_nothing(string gold, string amount)
+    {
+        var g = new Ground(gold, BuyAmount.One);
+        var pay = BigInteger.Parse(amount, System.Globalization.CultureInfo.InvariantCulture);
+        void Pay()
+        {
+            GoldAccount.Credit(g.Data, pay);
+            GoldAccount.Changed();
+            GameEvents.RaiseOfflineEarned(pay);
+        }
+        Pay();
+        g.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pay();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // The statistics followed it: the payment counts as earned, and as the best time away when it is.
+        var stats = PlayStatsCounter.For(g.World)!.Current;
+        Assert.True(stats.BestOfflineEarning >= pay);
     }
 
     [Fact]
@@ -182,8 +233,7 @@ public sealed class PanelAllocationTests : IDisposable
             }
         }
         // An opening pays its reward: it may cost what that credit costs alone, measured the same way, and
-        // nothing more (the gold is kept as a number: the level-up card's costs nothing; the offline card's
-        // tells the statistics of the payment, big-integer arithmetic of a few dozen bytes).
+        // nothing more (the gold is kept as a number and the statistics follow it in 64 bits: both cost nothing).
         var levelUp = (LevelUpPanel)opened[0];
         var offline = (ManagerPanel)opened[1];
         g.QuietFrames(60);

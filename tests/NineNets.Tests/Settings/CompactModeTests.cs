@@ -127,6 +127,43 @@ public sealed class CompactModeTests : IDisposable
         Assert.Same(_w.World.MainCamera!.TargetTexture, Panel.fieldImage!.Texture);
     }
 
+    [Fact]
+    public void The_compact_gold_label_follows_a_gold_kept_as_a_number_and_makes_a_text_only_for_what_it_shows()
+    {
+        _w.PressKey(Key.C);
+        var panel = Panel!;
+        var refresh = (Action)Delegate.CreateDelegate(typeof(Action), panel,
+            typeof(CompactPanel).GetMethod("Refresh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!);
+        var data = ExtrasWorld.Data;
+        GoldAccount.Credit(data, 5_000_000);
+        refresh();
+        string shown = panel.goldText!.Value;
+        Assert.True(Amount.TryParse(data.gold, out var g));
+        Assert.Equal(NumberNotation.Format(g), shown);
+
+        // Changes below the label's digits: nothing made, the same text kept.
+        long bytes = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            GoldAccount.Credit(data, 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            refresh();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+        Assert.Same(shown, panel.goldText.Value);
+
+        // A change it shows, and a gold past 64 bits (kept as its text), are written.
+        GoldAccount.Credit(data, 3_000_000);
+        refresh();
+        Assert.True(Amount.TryParse(data.gold, out g));
+        Assert.Equal(NumberNotation.Format(g), panel.goldText.Value);
+        GoldAccount.Credit(data, BigInteger.Pow(10, 30));
+        refresh();
+        Assert.True(Amount.TryParse(data.gold, out g));
+        Assert.Equal(NumberNotation.Format(g), panel.goldText.Value);
+    }
+
     public static TheoryData<string, ProgressRow?, long, int, float, int?> IncomeCases => new()
     {
         { "no row, too early to tell", null, 100, 500, 9.9f, null },

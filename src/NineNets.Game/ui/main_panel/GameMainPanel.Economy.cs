@@ -112,7 +112,7 @@ public sealed partial class GameMainPanel
     }
 
     /// <summary>What of a gold amount of at least 0 the label shows, as <see cref="ShownGoldKey(string?, out int, out int)"/> finds it in its text.</summary>
-    private static bool ShownGoldKey(long gold, out int length, out int lead)
+    internal static bool ShownGoldKey(long gold, out int length, out int lead)
     {
         length = 1;
         for (long rest = gold; rest >= 10; rest /= 10) length++;

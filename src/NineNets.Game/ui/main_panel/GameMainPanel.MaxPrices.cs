@@ -6,8 +6,9 @@ namespace NineNets.Ui.MainPanel;
 
 // The Max price labels, which follow the gold a few times a second: each line's running totals are
 // worked out once for the state the line is in, and a new gold is then only compared with them (as
-// decimal texts, so that reading the gold makes no number), so that the labels cost nothing while
-// the gold grows and a label's text is made only when its count changes.
+// numbers while the gold is kept as a 64-bit number, else as decimal texts, so that reading the gold
+// makes neither a number nor a text), so that the labels cost nothing while the gold grows and a
+// label's text is made only when its count changes.
 public sealed partial class GameMainPanel
 {
     /// <summary>One line's Max forecast for the state it was worked out in.</summary>
@@ -18,7 +19,7 @@ public sealed partial class GameMainPanel
         public BigInteger Single;
         /// <summary>Decimal texts of the k-th running total, and of the (k−1)-th total plus the (k−1)-th price, k from 1.</summary>
         public readonly List<string> Totals = new(), Reaches = new();
-        public readonly List<BigInteger> TotalValues = new();
+        public readonly List<BigInteger> TotalValues = new(), ReachValues = new();
         /// <summary>The line's prices ended within the totals (it sells out, or the most a click buys).</summary>
         public bool Complete;
         /// <summary>False when a total is not a plain decimal text (a damaged price): the labels then take the long way.</summary>
@@ -36,21 +37,22 @@ public sealed partial class GameMainPanel
     /// </summary>
     private string? MaxPriceText(UpgradeLine line, GameAllData d, string? cost)
     {
-        string? gold = d.gold;
-        if (!IsPlainDecimal(gold)) return null;
+        bool isNumber = GoldAccount.TryReadNumber(d, out long goldNumber) && goldNumber >= 0;
+        string? gold = isNumber ? null : d.gold;
+        if (!isNumber && !IsPlainDecimal(gold)) return null;
         if (!_maxForecasts.TryGetValue(line.Number, out var f)) _maxForecasts[line.Number] = f = new MaxForecast();
         int level = UpgradeForecast.LevelOf(line.Number, d);
         bool sameLine = f.Cost != null && ReferenceEquals(f.Cost, cost) && f.Level == level && f.Carts == d.carcount
             && f.CartMax == d.carCoutMaxNum && f.CartStep == d.carcount_add;
-        if (!sameLine && !Forecast(f, line, d, cost, level, gold!)) return null;
+        if (!sameLine && !Forecast(f, line, d, cost, level, isNumber ? goldNumber : BigInteger.Parse(gold!, CultureInfo.InvariantCulture))) return null;
         if (!f.Usable) return null;
 
-        int count = Count(f, gold!);
+        int count = isNumber ? Count(f, goldNumber) : Count(f, gold!);
         if (count == f.Totals.Count && !f.Complete)
         {
             // The gold has outgrown the totals worked out: work out further ones.
-            if (!Forecast(f, line, d, cost, level, gold!) || !f.Usable) return null;
-            count = Count(f, gold!);
+            if (!Forecast(f, line, d, cost, level, isNumber ? goldNumber : BigInteger.Parse(gold!, CultureInfo.InvariantCulture)) || !f.Usable) return null;
+            count = isNumber ? Count(f, goldNumber) : Count(f, gold!);
         }
         if (count != f.ShownCount || f.ShownNotation != NumberNotation.Current)
         {
@@ -81,13 +83,29 @@ public sealed partial class GameMainPanel
         return count;
     }
 
+    /// <summary>As <see cref="Count(MaxForecast, string)"/>, for a gold kept as a number (the totals of a usable forecast are at least 0).</summary>
+    private static int Count(MaxForecast f, long gold)
+    {
+        int count = 0;
+        for (int k = 1; k <= f.TotalValues.Count; k++)
+        {
+            bool allowed = k == 1
+                ? f.TotalValues[0] < gold
+                : f.ReachValues[k - 1] < gold && f.TotalValues[k - 1] <= gold;
+            if (!allowed) break;
+            count = k;
+        }
+        return count;
+    }
+
     /// <summary>Works the totals out from the line's prices, up to twice the gold (so that a growing gold seldom needs more); false when the price is no amount.</summary>
-    private static bool Forecast(MaxForecast f, UpgradeLine line, GameAllData d, string? cost, int level, string gold)
+    private static bool Forecast(MaxForecast f, UpgradeLine line, GameAllData d, string? cost, int level, BigInteger gold)
     {
         f.Cost = null;
         f.Totals.Clear();
         f.Reaches.Clear();
         f.TotalValues.Clear();
+        f.ReachValues.Clear();
         f.ShownCount = -1;
         if (!Amount.TryParse(cost, out var single)) return false;
         f.Cost = cost;
@@ -98,7 +116,7 @@ public sealed partial class GameMainPanel
         f.Single = single;
         f.Usable = true;
         f.Complete = true;
-        var bound = 2 * BigInteger.Parse(gold, CultureInfo.InvariantCulture) + 1;
+        var bound = 2 * gold + 1;
         BigInteger total = BigInteger.Zero, last = BigInteger.Zero;
         foreach (var price in UpgradeForecast.Prices(line.Number, d, BuyAmounts.MaxSteps))
         {
@@ -111,6 +129,7 @@ public sealed partial class GameMainPanel
             f.Totals.Add(totalText);
             f.Reaches.Add(reachText);
             f.TotalValues.Add(total);
+            f.ReachValues.Add(reach);
         }
         return true;
     }
