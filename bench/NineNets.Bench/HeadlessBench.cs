@@ -19,6 +19,9 @@ public static class HeadlessBench
         while (wall.Elapsed < WarmUpWallTime) session.Step(600);
     }
 
+    /// <summary>Stretches of the measured length whose median throughput is reported.</summary>
+    private const int ThroughputRounds = 5;
+
     public static ScenarioResult Run(Scenario scenario, bool quick, int? measuredFrames = null, AllocationSampler? sampler = null)
     {
         using var session = new GameSession(scenario);
@@ -60,13 +63,22 @@ public static class HeadlessBench
             balls += session.RainBalls;
             objects += session.World.LiveObjectCount;
         }
+        // The throughput of one stretch swings with whatever else the machine does for those few hundred
+        // milliseconds: more stretches of the same length are timed, and the median of all is the figure.
+        var rounds = new List<double> { stats.FrameMs };
+        for (int r = 1; r < ThroughputRounds; r++)
+            rounds.Add(FrameStats.Measure(frames, () => session.Step()).FrameMs);
         Log.LineLogged -= count;
         Console.Error.WriteLine($"  {scenario.Name}: {stats.EventfulFrames} of {frames} frames logged; {logLines} lines in all");
+        Console.Error.WriteLine($"  {scenario.Name}: sim x of {rounds.Count} stretches of {frames} frames: "
+            + string.Join(", ", rounds.Select(ms => (frames * GameSession.Dt / (ms / 1000.0)).ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
         Console.Error.WriteLine($"  {scenario.Name}: {stats.QuietAllocationSummary()}");
         int sampled = Math.Min(frames, 3600);
         var result = new ScenarioResult(scenario.Name) { Objects = objects / sampled };
         if (scenario.Name is "rain" or "stress") result.RainBalls = balls / sampled;
         result.SetHeadless(stats, GameSession.Dt);
+        rounds.Sort();
+        result.SimSpeedX = frames * GameSession.Dt / (rounds[rounds.Count / 2] / 1000.0);
         return result;
     }
 }
