@@ -4,11 +4,13 @@ using NineNets.Ui.Panels;
 namespace NineNets.Input;
 
 /// <summary>The small list of the game's keys, shown and hidden with "?" (and closed by its button or Escape).</summary>
-public sealed class HelpOverlay : BasePanel
+public sealed class HelpOverlay : KeptPage
 {
     public const string TemplateName = "helpoverlay";
     public const UILayer PanelLayer = UILayer.Top;
     public const float PopSeconds = 0.15f;
+
+    public HelpOverlay() : base(PopSeconds) { }
 
     /// <summary>The keys and what they do, as the overlay lists them.</summary>
     public static readonly (string Key, string Action)[] Keys =
@@ -36,30 +38,11 @@ public sealed class HelpOverlay : BasePanel
         else world.Panels.Open<HelpOverlay>(PanelLayer);
     }
 
-    private readonly KeptPageMotion _motion = new();
-    private Action? _shrunk;
-
-    /// <summary>The list is shown and hidden again and again: its objects are kept hidden between openings.</summary>
-    public override bool KeptWhenClosed => true;
-
-    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
-    public override void OnReopen(object? uiData)
-    {
-        ShowsClosing = false;
-        _motion.Reopen();
-    }
-
     public override void OnInit(object? uiData)
     {
         closeButton = PanelKit.Widget<Button>(this, "closeButton");
         if (closeButton != null) closeButton.OnClick += Close;
     }
 
-    public override void OnOpen(object? uiData) => _motion.PopIn(this, PopSeconds);
-
-    public override void OnClose()
-    {
-        ShowsClosing = true;
-        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
-    }
+    public override void OnOpen(object? uiData) => PopIn();
 }

@@ -7,10 +7,12 @@ namespace NineNets.Saves;
 /// The list of backups, newest first: each row its time, level and gold (or that it cannot be read)
 /// and a button that restores it after a confirmation. Opened from the settings panel.
 /// </summary>
-public sealed class BackupsPanel : BasePanel
+public sealed class BackupsPanel : KeptPage
 {
     public const string TemplateName = "backupspanel";
     public const float PopSeconds = 0.2f;
+
+    public BackupsPanel() : base(PopSeconds) { }
 
     public Button? closeButton;
     public Text? emptyText;
@@ -20,19 +22,6 @@ public sealed class BackupsPanel : BasePanel
 
     /// <summary>The backups the rows show now, top row first.</summary>
     public IReadOnlyList<BackupInfo> Shown => _shown;
-
-    private readonly KeptPageMotion _motion = new();
-    private Action? _shrunk;
-
-    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
-    public override bool KeptWhenClosed => true;
-
-    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
-    public override void OnReopen(object? uiData)
-    {
-        ShowsClosing = false;
-        _motion.Reopen();
-    }
 
     public override void OnInit(object? uiData)
     {
@@ -52,7 +41,7 @@ public sealed class BackupsPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        _motion.PopIn(this, PopSeconds);
+        PopIn();
     }
 
     /// <summary>Reads the backups folder again and fills the rows.</summary>
@@ -83,12 +72,6 @@ public sealed class BackupsPanel : BasePanel
     {
         if (index < 0 || index >= _shown.Count) return;
         BackupManager.ConfirmRestore(World, _shown[index]);
-    }
-
-    public override void OnClose()
-    {
-        ShowsClosing = true;
-        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
     }
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

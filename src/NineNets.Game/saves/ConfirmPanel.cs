@@ -17,11 +17,13 @@ public sealed class ConfirmPanelData
 /// confirm button closes the panel and then does the step; the cancel button, or Escape, only closes it.
 /// It opens on the pop-up layer, over the panel that asked.
 /// </summary>
-public sealed class ConfirmPanel : BasePanel
+public sealed class ConfirmPanel : KeptPage
 {
     public const string TemplateName = "confirmpanel";
     public const UILayer PanelLayer = UILayer.Pop;
     public const float PopSeconds = 0.2f;
+
+    public ConfirmPanel() : base(PopSeconds) { }
     /// <summary>Characters per line of the question (paths and long names are broken, not left to run off the card).</summary>
     public const int MessageWidth = 40;
 
@@ -40,19 +42,6 @@ public sealed class ConfirmPanel : BasePanel
     /// <summary>The question shown now.</summary>
     public ConfirmPanelData Data => _data;
 
-    private readonly KeptPageMotion _motion = new();
-    private Action? _shrunk;
-
-    /// <summary>The question comes again and again: its objects are kept hidden between openings.</summary>
-    public override bool KeptWhenClosed => true;
-
-    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
-    public override void OnReopen(object? uiData)
-    {
-        ShowsClosing = false;
-        _motion.Reopen();
-    }
-
     public override void OnInit(object? uiData)
     {
         titleText = PanelKit.Widget<Text>(this, "titleText");
@@ -70,7 +59,7 @@ public sealed class ConfirmPanel : BasePanel
         if (titleText != null) titleText.Value = _data.Title;
         if (messageText != null) messageText.Value = ExtrasText.Wrap(_data.Message, MessageWidth);
         if (confirmButton?.GameObject.Find("Text")?.GetComponent<Text>() is { } label) label.Value = _data.ConfirmLabel;
-        _motion.PopIn(this, PopSeconds);
+        PopIn();
     }
 
     public void OnConfirmClick()
@@ -79,11 +68,5 @@ public sealed class ConfirmPanel : BasePanel
         _data.OnConfirm = null;
         Close();
         action?.Invoke();
-    }
-
-    public override void OnClose()
-    {
-        ShowsClosing = true;
-        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
     }
 }

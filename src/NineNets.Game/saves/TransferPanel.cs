@@ -8,10 +8,12 @@ namespace NineNets.Saves;
 /// and import it from the clipboard, and a list of the .json files of the data folder, newest first,
 /// each with a button that imports it after a confirmation. Opened from the settings panel.
 /// </summary>
-public sealed class TransferPanel : BasePanel
+public sealed class TransferPanel : KeptPage
 {
     public const string TemplateName = "transferpanel";
     public const float PopSeconds = 0.2f;
+
+    public TransferPanel() : base(PopSeconds) { }
     public const int FileRows = 5;
 
     public Button? exportFileButton;
@@ -26,19 +28,6 @@ public sealed class TransferPanel : BasePanel
 
     /// <summary>The files the rows show now, top row first.</summary>
     public IReadOnlyList<ImportFile> Shown => _shown;
-
-    private readonly KeptPageMotion _motion = new();
-    private Action? _shrunk;
-
-    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
-    public override bool KeptWhenClosed => true;
-
-    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
-    public override void OnReopen(object? uiData)
-    {
-        ShowsClosing = false;
-        _motion.Reopen();
-    }
 
     public override void OnInit(object? uiData)
     {
@@ -65,7 +54,7 @@ public sealed class TransferPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        _motion.PopIn(this, PopSeconds);
+        PopIn();
     }
 
     /// <summary>Lists the data folder's .json files again.</summary>
@@ -98,12 +87,6 @@ public sealed class TransferPanel : BasePanel
     {
         if (index < 0 || index >= _shown.Count) return;
         SaveTransfer.ImportFromFile(World, _shown[index]);
-    }
-
-    public override void OnClose()
-    {
-        ShowsClosing = true;
-        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
     }
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..(max - 3)] + "...";

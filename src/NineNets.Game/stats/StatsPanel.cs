@@ -8,11 +8,14 @@ namespace NineNets.Stats;
 /// record (<see cref="ProgressChart"/>) over the last hour, day or all time, refreshed every half second
 /// while open. The window shown is chosen with three buttons; the last hour when the page opens first.
 /// </summary>
-public sealed class StatsPanel : BasePanel
+public sealed class StatsPanel : KeptPage
 {
     public const string TemplateName = "statspanel";
     public const float PopSeconds = 0.2f;
+
     public const float RefreshSeconds = 0.5f;
+
+    public StatsPanel() : base(PopSeconds) { }
 
     /// <summary>The value labels, in the order the page lists them, with their captions.</summary>
     public static readonly (string Name, string Caption)[] Rows =
@@ -36,17 +39,10 @@ public sealed class StatsPanel : BasePanel
     public ChartWindow Window { get; private set; } = ChartWindow.Hour;
     private float _sinceRefresh;
 
-    private readonly KeptPageMotion _motion = new();
-    private Action? _shrunk;
-
-    /// <summary>The page opens from the settings again and again: its objects are kept hidden between openings.</summary>
-    public override bool KeptWhenClosed => true;
-
     /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
     public override void OnReopen(object? uiData)
     {
-        ShowsClosing = false;
-        _motion.Reopen();
+        base.OnReopen(uiData);
         Window = ChartWindow.Hour; // a new page shows the last hour
     }
 
@@ -75,7 +71,7 @@ public sealed class StatsPanel : BasePanel
     public override void OnOpen(object? uiData)
     {
         Refresh();
-        _motion.PopIn(this, PopSeconds);
+        PopIn();
     }
 
     protected override void OnUpdate()
@@ -107,11 +103,5 @@ public sealed class StatsPanel : BasePanel
             if (_windowButtons[i]?.TargetGraphic is Image plate) plate.Color = i == (int)Window ? Assets.PanelTemplatesStyle.Accent : Assets.PanelTemplatesStyle.Muted;
         var record = ProgressRecorder.For(World)?.Record ?? ProgressRecorder.Load(World.Store);
         _chart?.Draw(record, Window, ProgressRecorder.MinuteOf(World.Clock.Now));
-    }
-
-    public override void OnClose()
-    {
-        ShowsClosing = true;
-        _motion.ShrinkInPlace(this, PopSeconds, _shrunk ??= () => ShowsClosing = false);
     }
 }

@@ -163,3 +163,37 @@ internal sealed class KeptPageMotion
         _closing.BlocksRaycasts = true;
     }
 }
+
+/// <summary>
+/// A page kept between openings (<see cref="BasePanel.KeptWhenClosed"/>) that pops in when opened and
+/// shrinks in its own place when closed, with the motions of <see cref="KeptPageMotion"/>. A page calls
+/// <see cref="PopIn"/> from its opening hook; one that keeps more state puts it back in
+/// <see cref="OnReopen"/> after the base's.
+/// </summary>
+public abstract class KeptPage : BasePanel
+{
+    private readonly KeptPageMotion _motion = new();
+    private readonly float _popSeconds;
+    private Action? _shrunk;
+
+    protected KeptPage(float popSeconds) => _popSeconds = popSeconds;
+
+    /// <summary>The page is opened again and again: its objects are kept hidden between openings.</summary>
+    public override bool KeptWhenClosed => true;
+
+    /// <summary>Opened again: back to a new page's state before the opening hooks fill it.</summary>
+    public override void OnReopen(object? uiData)
+    {
+        ShowsClosing = false;
+        _motion.Reopen();
+    }
+
+    /// <summary>Pops the page in.</summary>
+    protected void PopIn() => _motion.PopIn(this, _popSeconds);
+
+    public override void OnClose()
+    {
+        ShowsClosing = true;
+        _motion.ShrinkInPlace(this, _popSeconds, _shrunk ??= () => ShowsClosing = false);
+    }
+}
