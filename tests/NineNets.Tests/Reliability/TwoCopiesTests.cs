@@ -78,25 +78,10 @@ public sealed class TwoCopiesTests : IDisposable
     }
 
     [Fact]
-    public void The_lock_is_taken_before_the_store_is_touched()
-    {
+    public void The_lock_is_taken_before_the_store_is_touched() =>
         // Another copy holds the folder and its store is one this copy cannot read: opening the store first
         // would move the other copy's file aside (or write into it) before the refusal.
-        Directory.CreateDirectory(DataDir);
-        var db = Path.Combine(DataDir, SqliteKeyValueStore.FileName);
-        File.WriteAllText(db, "a file the other copy is still writing");
-        Assert.True(DataFolderLock.TryAcquire(DataDir, out var held));
-        using (held)
-        {
-            Assert.True(held!.IsHeld);
-            var second = GameProcess.Run(Play(1), home: _dir.Path);
-
-            Assert.Equal(1, second.ExitCode);
-            Assert.Contains(DataFolderLock.AlreadyRunningMessage, second.Stderr);
-        }
-        Assert.Equal([DataFolderLock.FileName, SqliteKeyValueStore.FileName], _dir.Entries(DataDir));
-        Assert.Equal("a file the other copy is still writing", File.ReadAllText(db));
-    }
+        RefusedWithTheStoreLeftAlone(Play(1), window: false);
 
     /// <summary>
     /// In a window the world is built on a worker while the window opens; the folder's lock is still
@@ -104,7 +89,11 @@ public sealed class TwoCopiesTests : IDisposable
     /// reports everything with --verbose, never starts) and its store is left alone.
     /// </summary>
     [WindowFact]
-    public void A_window_run_is_refused_before_its_window_opens()
+    public void A_window_run_is_refused_before_its_window_opens() =>
+        RefusedWithTheStoreLeftAlone(["--seconds", "1", "--verbose", "--data-dir", DataDir], window: true);
+
+    /// <summary>A second copy started with <paramref name="args"/> while the folder is held: refused, the store untouched.</summary>
+    private void RefusedWithTheStoreLeftAlone(string[] args, bool window)
     {
         Directory.CreateDirectory(DataDir);
         var db = Path.Combine(DataDir, SqliteKeyValueStore.FileName);
@@ -112,11 +101,12 @@ public sealed class TwoCopiesTests : IDisposable
         Assert.True(DataFolderLock.TryAcquire(DataDir, out var held));
         using (held)
         {
-            var second = GameProcess.Run(["--seconds", "1", "--verbose", "--data-dir", DataDir], home: _dir.Path);
+            Assert.True(held!.IsHeld);
+            var second = GameProcess.Run(args, home: _dir.Path);
 
             Assert.Equal(1, second.ExitCode);
             Assert.Contains(DataFolderLock.AlreadyRunningMessage, second.Stderr);
-            Assert.DoesNotContain("Initializing raylib", second.Stdout + second.Stderr);
+            if (window) Assert.DoesNotContain("Initializing raylib", second.Stdout + second.Stderr);
         }
         Assert.Equal([DataFolderLock.FileName, SqliteKeyValueStore.FileName], _dir.Entries(DataDir));
         Assert.Equal("a file the other copy is still writing", File.ReadAllText(db));
