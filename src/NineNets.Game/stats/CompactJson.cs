@@ -86,6 +86,18 @@ internal sealed class CompactJson
         return this;
     }
 
+    /// <summary>A 128-bit amount as a string of its decimal digits (the same text as the big integer's).</summary>
+    public CompactJson Amount(Int128 value)
+    {
+        Separate();
+        Append('"');
+        Span<char> digits = stackalloc char[48];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Append(digits[..n]);
+        Append('"');
+        return this;
+    }
+
     // A comma before every value of an array or object but its first; none after a name.
     private void Separate()
     {
