@@ -29,6 +29,9 @@ internal sealed class CompactJson
 
     public string End() => _text.ToString();
 
+    /// <summary>Room in the thread's buffer for texts of at least <paramref name="chars"/> characters.</summary>
+    public static void Reserve(int chars) => (t_writer ??= new CompactJson())._text.Reserve(chars);
+
     /// <summary>The text written, in the writer's buffer (good until the thread's next <see cref="Begin"/>).</summary>
     public ReadOnlySpan<char> EndChars() => _text.Chars;
 

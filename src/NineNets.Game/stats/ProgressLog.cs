@@ -156,14 +156,31 @@ public sealed class ProgressLog
     /// Makes the chunks for the rows of the next stretch of play ahead: as many minutes as the record
     /// holds, at least <see cref="MinutesAhead"/> (so a record made ahead at each start grows as a list
     /// would, doubling, but between sessions rather than in play), and the hour rows those minutes will
-    /// push out of the week.
+    /// push out of the week. Returns how many minutes that is.
     /// </summary>
-    public void ReserveAhead()
+    public int ReserveAhead()
     {
         int ahead = Math.Max(MinutesAhead, _minutes.Count);
         _minutes.Reserve(ahead);
         int merged = _minutes.Count + ahead - MinuteRows;
         if (merged > 0) _hours.Reserve(merged / 60 + 2);
+        return ahead;
+    }
+
+    /// <summary>
+    /// About how long the stored text will be with <paramref name="rows"/> more minute rows like the last
+    /// one (each with room for a few more digits): what the save's buffers are made ready for.
+    /// </summary>
+    internal int TextLengthAhead(int rows)
+    {
+        int now = Write().EndChars().Length;
+        int row = 40;
+        if (Last is { } last)
+        {
+            var w = CompactJson.Begin();
+            row = Amounts(w.StartArray().Number(last.EndMinute), last).Number(last.Level).EndArray().EndChars().Length + 9;
+        }
+        return now + rows * row;
     }
 
     /// <summary>How many minute rows can be added before a chunk must be made for them.</summary>

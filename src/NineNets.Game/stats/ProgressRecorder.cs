@@ -72,7 +72,7 @@ public sealed class ProgressRecorder : Component
     protected override void OnStart()
     {
         _log = Load(World.Store);
-        _log.ReserveAhead();
+        ReserveAhead();
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.OfflineEarned += OnOfflineEarned;
         _subscribed = true;
@@ -111,14 +111,25 @@ public sealed class ProgressRecorder : Component
     // Moments out of play: the rows of the next stretch get their room made here rather than in a frame.
     protected override void OnAppFocus(bool focused)
     {
-        _log.ReserveAhead();
+        ReserveAhead();
         Save();
     }
 
     protected override void OnAppPause(bool paused)
     {
-        _log.ReserveAhead();
+        ReserveAhead();
         Save();
+    }
+
+    /// <summary>
+    /// Makes ready, ahead, the room the rows of the next stretch of play need: their places in the record,
+    /// and the save's buffers for the longer text (a row and its save then allocate nothing).
+    /// </summary>
+    public void ReserveAhead()
+    {
+        int chars = _log.TextLengthAhead(_log.ReserveAhead());
+        CompactJson.Reserve(chars);
+        _saveBytes.Reserve(chars);
     }
 
     protected override void OnAppQuit() => Save();
