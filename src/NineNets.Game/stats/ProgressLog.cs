@@ -168,8 +168,9 @@ public sealed class ProgressLog
     }
 
     /// <summary>
-    /// About how long the stored text will be with <paramref name="rows"/> more minute rows like the last
-    /// one (each with room for a few more digits): what the save's buffers are made ready for.
+    /// About how long the stored text will be after <paramref name="rows"/> more minute rows like the last
+    /// one (each with room for a few more digits): what the save's buffers are made ready for. At the
+    /// week's bound a new minute takes the place of one merged away, so only the hours it makes add.
     /// </summary>
     internal int TextLengthAhead(int rows)
     {
@@ -180,7 +181,9 @@ public sealed class ProgressLog
             var w = CompactJson.Begin();
             row = Amounts(w.StartArray().Number(last.EndMinute), last).Number(last.Level).EndArray().EndChars().Length + 9;
         }
-        return now + rows * row;
+        int added = Math.Min(rows, MinuteRows - _minutes.Count);
+        int hours = Math.Max(0, _minutes.Count + rows - MinuteRows) / 60 + 1;
+        return now + added * row + hours * (row + 3);
     }
 
     /// <summary>How many minute rows can be added before a chunk must be made for them.</summary>
