@@ -77,13 +77,24 @@ public sealed class FrameStats
     public int EventfulFrames => _eventful.Count(static e => e);
 
     /// <summary>The quiet frames that allocated: how many, and the sizes seen most often (bytes × frames).</summary>
-    public string QuietAllocationSummary()
+    public string QuietAllocationSummary() => AllocationSummary(quietOnly: true) + " quiet frames allocated; sizes: " + Sizes(quietOnly: true);
+
+    /// <summary>Every frame that allocated, eventful ones too: how many, and the sizes seen most often.</summary>
+    public string AllocationSummary() => AllocationSummary(quietOnly: false) + " frames allocated; sizes: " + Sizes(quietOnly: false);
+
+    private string AllocationSummary(bool quietOnly)
     {
-        var sizes = new Dictionary<long, int>();
         int n = 0;
         for (int i = 0; i < Frames; i++)
-            if (!_eventful[i] && _bytes[i] > 0) { n++; sizes[_bytes[i]] = sizes.GetValueOrDefault(_bytes[i]) + 1; }
-        return $"{n} of {Frames - EventfulFrames} quiet frames allocated; sizes: " +
-            string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Take(8).Select(static kv => $"{kv.Key} B × {kv.Value}"));
+            if ((!quietOnly || !_eventful[i]) && _bytes[i] > 0) n++;
+        return $"{n} of {(quietOnly ? Frames - EventfulFrames : Frames)}";
+    }
+
+    private string Sizes(bool quietOnly)
+    {
+        var sizes = new Dictionary<long, int>();
+        for (int i = 0; i < Frames; i++)
+            if ((!quietOnly || !_eventful[i]) && _bytes[i] > 0) sizes[_bytes[i]] = sizes.GetValueOrDefault(_bytes[i]) + 1;
+        return string.Join(", ", sizes.OrderByDescending(static kv => kv.Value).Take(8).Select(static kv => $"{kv.Key} B × {kv.Value}"));
     }
 }

@@ -73,6 +73,7 @@ public static class HeadlessBench
         Console.Error.WriteLine($"  {scenario.Name}: sim x of {rounds.Count} stretches of {frames} frames: "
             + string.Join(", ", rounds.Select(ms => (frames * GameSession.Dt / (ms / 1000.0)).ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
         Console.Error.WriteLine($"  {scenario.Name}: {stats.QuietAllocationSummary()}");
+        Console.Error.WriteLine($"  {scenario.Name}: {stats.AllocationSummary()}");
         int sampled = Math.Min(frames, 3600);
         var result = new ScenarioResult(scenario.Name) { Objects = objects / sampled };
         if (scenario.Name is "rain" or "stress") result.RainBalls = balls / sampled;

@@ -33,6 +33,12 @@ internal sealed class TextBuffer(int capacity)
         return _chars.AsSpan(Length);
     }
 
+    /// <summary>Room for texts of at least <paramref name="count"/> characters, made now so that writing them allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _chars.Length) Array.Resize(ref _chars, count);
+    }
+
     /// <summary>Counts <paramref name="count"/> characters written into <see cref="Room"/> as part of the text.</summary>
     public void Advance(int count) => Length += count;
 

@@ -38,5 +38,13 @@ internal sealed class Utf8Batch(int capacity)
         return this;
     }
 
+    /// <summary>Room for a batch of at least <paramref name="bytes"/> bytes, made now so that adding them allocates nothing (between writes: a larger buffer empties the batch).</summary>
+    public void Reserve(int bytes)
+    {
+        if (bytes <= _bytes.Length) return;
+        Clear();
+        _bytes = new byte[bytes];
+    }
+
     public ReadOnlySpan<Utf8Text> Texts => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_texts);
 }

@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
@@ -111,6 +112,8 @@ public sealed class OutLog : Component
         string? replacedLink = null;
         if (outpath.Length > 0)
         {
+            _previousPath = PreviousPath;
+            _swapPath = Path.Combine(Path.GetDirectoryName(outpath) ?? "", SwapFileName);
             try
             {
                 // File.Delete removes a link itself, never its target; a dangling link counts too.
@@ -118,6 +121,7 @@ public sealed class OutLog : Component
                 if (File.Exists(outpath) || replacedLink != null) File.Delete(outpath);
                 string previous = PreviousPath;
                 if (File.Exists(previous) || new FileInfo(previous).LinkTarget != null) File.Delete(previous);
+                if (File.Exists(_swapPath) || new FileInfo(_swapPath).LinkTarget != null) File.Delete(_swapPath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -153,6 +157,9 @@ public sealed class OutLog : Component
     }
 
     private string PreviousPath => Path.Combine(Path.GetDirectoryName(outpath) ?? "", PreviousFileName);
+
+    /// <summary>The name the two files pass through when they change names (left over only by a crash in between).</summary>
+    public const string SwapFileName = "outLog.swap.txt";
 
     /// <summary>The app quits: what waits goes to the file now, and every later line as it is logged.</summary>
     protected override void OnAppQuit()
@@ -263,7 +270,11 @@ public sealed class OutLog : Component
 
     private char[] _writing = new char[4096];
     // Kept open between frames: opening the file is what a frame of log lines used to cost most.
-    private FileStream? _file;
+    private SafeFileHandle? _file;
+    // The previous file's handle, kept from the last time the file started anew (null before).
+    private SafeFileHandle? _previous;
+    // The paths of the previous file and of the name the two files pass through when they change names.
+    private string _previousPath = "", _swapPath = "";
     private long _fileBytes;
     private byte[] _buffer = new byte[4096];
 
@@ -278,16 +289,15 @@ public sealed class OutLog : Component
             if (_file != null && _fileBytes + length > MaxFileBytes && _fileBytes > 0)
             {
                 // The older lines are kept in one previous file; this one starts anew.
-                CloseFile();
-                File.Move(outpath, PreviousPath, overwrite: true);
+                StartAnew();
             }
-            // Unbuffered: each append's lines reach the operating system at once.
+            // Unbuffered: each append's lines reach the operating system at once, at the file's end.
             if (_file == null)
             {
                 _file = OpenFile();
-                _fileBytes = _file.Length;
+                _fileBytes = RandomAccess.GetLength(_file);
             }
-            _file.Write(_buffer, 0, length);
+            RandomAccess.Write(_file, _buffer.AsSpan(0, length), _fileBytes);
             _fileBytes += length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -297,11 +307,42 @@ public sealed class OutLog : Component
         }
     }
 
-    /// <summary>Opens the file for appending; a link that has taken its place meanwhile is removed first.</summary>
-    private FileStream OpenFile()
+    /// <summary>
+    /// The full file becomes the previous one. The first time, it is renamed and a new file opened; its
+    /// handle is kept, and from then on the two files change names (through a third one) and the older,
+    /// emptied, is written on: starting anew opens nothing and allocates nothing.
+    /// </summary>
+    private void StartAnew()
     {
-        if (new FileInfo(outpath).LinkTarget != null) File.Delete(outpath);
-        return new FileStream(outpath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        if (_previous != null)
+        {
+            try
+            {
+                File.Move(_previousPath, _swapPath, overwrite: true);
+                File.Move(outpath, _previousPath, overwrite: true);
+                File.Move(_swapPath, outpath, overwrite: true);
+                RandomAccess.SetLength(_previous, 0);
+                (_file, _previous) = (_previous, _file);
+                _fileBytes = 0;
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The previous file was taken away or cannot be renamed: the way of the first time.
+                try { _previous.Dispose(); }
+                catch (IOException) { }
+                _previous = null;
+            }
+        }
+        File.Move(outpath, _previousPath, overwrite: true);
+        (_previous, _file) = (_file, null);
+    }
+
+    /// <summary>Opens the file for appending; a link that has taken its place meanwhile is removed first.</summary>
+    private SafeFileHandle OpenFile()
+    {
+        if (PlainFile.IsLink(outpath)) File.Delete(outpath);
+        return File.OpenHandle(outpath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 
     private void CloseFile()
@@ -309,6 +350,9 @@ public sealed class OutLog : Component
         try { _file?.Dispose(); }
         catch (IOException) { }
         _file = null;
+        try { _previous?.Dispose(); }
+        catch (IOException) { }
+        _previous = null;
     }
 
     /// <summary>Draws the screen lines in red, oldest first, top to bottom.</summary>

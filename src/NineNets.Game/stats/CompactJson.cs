@@ -29,6 +29,9 @@ internal sealed class CompactJson
 
     public string End() => _text.ToString();
 
+    /// <summary>Room in the thread's buffer for texts of at least <paramref name="chars"/> characters.</summary>
+    public static void Reserve(int chars) => (t_writer ??= new CompactJson())._text.Reserve(chars);
+
     /// <summary>The text written, in the writer's buffer (good until the thread's next <see cref="Begin"/>).</summary>
     public ReadOnlySpan<char> EndChars() => _text.Chars;
 
@@ -82,6 +85,18 @@ internal sealed class CompactJson
         Append('"');
         value.TryFormat(_text.Room(Math.Max(64, value.GetByteCount() * 3 + 2)), out int n, default, CultureInfo.InvariantCulture);
         _text.Advance(n);
+        Append('"');
+        return this;
+    }
+
+    /// <summary>A 128-bit amount as a string of its decimal digits (the same text as the big integer's).</summary>
+    public CompactJson Amount(Int128 value)
+    {
+        Separate();
+        Append('"');
+        Span<char> digits = stackalloc char[48];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Append(digits[..n]);
         Append('"');
         return this;
     }

@@ -9,12 +9,60 @@ namespace NineNets.Stats;
 /// <summary>
 /// A row of the progress record: the minute of the wall clock it ends at, the minutes of play it covers
 /// (1 for a row of one minute; up to 60 for a row that merges an hour), the gold and level at its end and
-/// the gold earned in it.
+/// the gold earned in it. The two amounts are kept as 128-bit integers while both fit (a big integer past
+/// the int range is an array of its own), else as big integers.
 /// </summary>
-public readonly record struct ProgressRow(long EndMinute, int Minutes, BigInteger Gold, BigInteger Income, int Level, bool Hourly = false)
+public readonly record struct ProgressRow
 {
+    private readonly Int128 _gold, _income;
+    private readonly BigAmounts? _big;
+
+    public ProgressRow(long EndMinute, int Minutes, BigInteger Gold, BigInteger Income, int Level, bool Hourly = false)
+    {
+        this.EndMinute = EndMinute;
+        this.Minutes = Minutes;
+        this.Level = Level;
+        this.Hourly = Hourly;
+        if (Fits(Gold) && Fits(Income)) (_gold, _income) = ((Int128)Gold, (Int128)Income);
+        else _big = new BigAmounts(Gold, Income);
+    }
+
+    private ProgressRow(long endMinute, int minutes, Int128 gold, Int128 income, int level, bool hourly)
+    {
+        EndMinute = endMinute;
+        Minutes = minutes;
+        Level = level;
+        Hourly = hourly;
+        (_gold, _income) = (gold, income);
+    }
+
+    /// <summary>A row of 128-bit amounts (nothing is allocated for it).</summary>
+    internal static ProgressRow Of(long endMinute, int minutes, Int128 gold, Int128 income, int level, bool hourly = false) =>
+        new(endMinute, minutes, gold, income, level, hourly);
+
+    public long EndMinute { get; init; }
+    public int Minutes { get; init; }
+    public int Level { get; init; }
+    public bool Hourly { get; init; }
+
+    public BigInteger Gold => _big?.Gold ?? (BigInteger)_gold;
+    public BigInteger Income => _big?.Income ?? (BigInteger)_income;
+
+    /// <summary>Both amounts as 128-bit integers, when they are kept as such.</summary>
+    internal bool TryNumbers(out Int128 gold, out Int128 income)
+    {
+        (gold, income) = (_gold, _income);
+        return _big == null;
+    }
+
     /// <summary>Where the row begins on the time line: a minute before its end, or the start of its hour.</summary>
     public long StartMinute => Hourly ? ProgressLog.HourOf(EndMinute) * 60 : EndMinute - 1;
+
+    private static readonly BigInteger MinNumber = (BigInteger)Int128.MinValue, MaxNumber = (BigInteger)Int128.MaxValue;
+
+    private static bool Fits(BigInteger v) => v >= MinNumber && v <= MaxNumber;
+
+    private sealed record BigAmounts(BigInteger Gold, BigInteger Income);
 }
 
 /// <summary>Offline earnings paid at a start of the game: when, and how much in all.</summary>
@@ -28,7 +76,9 @@ public readonly record struct OfflinePay(long Minute, BigInteger Amount);
 /// Bounded: the newest <see cref="MinuteRows"/> rows (a week of play) stay at minute resolution; older
 /// ones are merged into one row per hour of the clock (the gold earned added up, gold and level as at the
 /// last minute merged), of which the newest <see cref="HourRows"/> are kept; at most
-/// <see cref="OfflineMarks"/> marks.
+/// <see cref="OfflineMarks"/> marks. The rows are kept in chunks of an hour's rows or so, made ahead by
+/// <see cref="ReserveAhead"/> and kept once made (a record at its bounds reuses the places of the rows
+/// it lets go), so adding a row allocates nothing while the chunks made ahead last.
 ///
 /// Stored form: <c>{"hours":[[endMinute,minutes,"gold","income",level],...],
 /// "minutes":[[endMinute,"gold","income",level],...],"offline":[[minute,"amount"],...]}</c>, each list
@@ -41,8 +91,11 @@ public sealed class ProgressLog
     public const int HourRows = 365 * 24;
     public const int OfflineMarks = 500;
 
-    private readonly List<ProgressRow> _hours = new();
-    private readonly List<ProgressRow> _minutes = new();
+    /// <summary>The fewest minute rows <see cref="ReserveAhead"/> makes room for: four hours of play.</summary>
+    public const int MinutesAhead = 4 * 60;
+
+    private readonly ChunkRing<ProgressRow> _hours = new(HourRows);
+    private readonly ChunkRing<ProgressRow> _minutes = new(MinuteRows);
     private readonly List<OfflinePay> _offline = new();
 
     /// <summary>The hour rows, oldest first (all older than every minute row).</summary>
@@ -69,24 +122,72 @@ public sealed class ProgressLog
     /// Adds a minute of play ending at <paramref name="endMinute"/>; a minute that does not end after the
     /// last row (the clock was set back) is left out. Then keeps the record within its bounds.
     /// </summary>
-    public bool Add(long endMinute, BigInteger gold, BigInteger income, int level)
+    public bool Add(long endMinute, BigInteger gold, BigInteger income, int level) =>
+        Add(new ProgressRow(endMinute, 1, gold, income, level));
+
+    /// <summary>As <see cref="Add(long, BigInteger, BigInteger, int)"/>, with 128-bit amounts (no big integer made).</summary>
+    internal bool AddNumbers(long endMinute, Int128 gold, Int128 income, int level) =>
+        Add(ProgressRow.Of(endMinute, 1, gold, income, level));
+
+    private bool Add(ProgressRow row)
     {
-        if (Last is { } last && endMinute <= last.EndMinute) return false;
-        _minutes.Add(new ProgressRow(endMinute, 1, gold, income, level));
-        while (_minutes.Count > MinuteRows)
+        if (Last is { } last && row.EndMinute <= last.EndMinute) return false;
+        if (_minutes.Count == MinuteRows)
         {
             var m = _minutes[0];
-            _minutes.RemoveAt(0);
-            if (_hours.Count > 0 && HourOf(_hours[^1].EndMinute) == HourOf(m.EndMinute))
-            {
-                var h = _hours[^1];
-                _hours[^1] = new ProgressRow(m.EndMinute, h.Minutes + 1, m.Gold, h.Income + m.Income, m.Level, true);
-            }
-            else _hours.Add(new ProgressRow(m.EndMinute, 1, m.Gold, m.Income, m.Level, true));
+            _minutes.RemoveFirst(1);
+            if (_hours.Count > 0 && HourOf(_hours[^1].EndMinute) == HourOf(m.EndMinute)) _hours[^1] = Merge(_hours[^1], m);
+            else _hours.Add(m with { Hourly = true }); // a full ring of hours lets its oldest go
         }
-        if (_hours.Count > HourRows) _hours.RemoveRange(0, _hours.Count - HourRows);
+        _minutes.Add(row);
         return true;
     }
+
+    /// <summary>An hour row with a minute after it merged in: the minute's end, gold and level, the income of both.</summary>
+    private static ProgressRow Merge(ProgressRow hour, ProgressRow minute)
+    {
+        if (hour.TryNumbers(out _, out var hourIncome) && minute.TryNumbers(out var gold, out var income)
+            && !(income > 0 && hourIncome > Int128.MaxValue - income) && !(income < 0 && hourIncome < Int128.MinValue - income))
+            return ProgressRow.Of(minute.EndMinute, hour.Minutes + 1, gold, hourIncome + income, minute.Level, true);
+        return new ProgressRow(minute.EndMinute, hour.Minutes + 1, minute.Gold, hour.Income + minute.Income, minute.Level, true);
+    }
+
+    /// <summary>
+    /// Makes the chunks for the rows of the next stretch of play ahead: as many minutes as the record
+    /// holds, at least <see cref="MinutesAhead"/> (so a record made ahead at each start grows as a list
+    /// would, doubling, but between sessions rather than in play), and the hour rows those minutes will
+    /// push out of the week. Returns how many minutes that is.
+    /// </summary>
+    public int ReserveAhead()
+    {
+        int ahead = Math.Max(MinutesAhead, _minutes.Count);
+        _minutes.Reserve(ahead);
+        int merged = _minutes.Count + ahead - MinuteRows;
+        if (merged > 0) _hours.Reserve(merged / 60 + 2);
+        return ahead;
+    }
+
+    /// <summary>
+    /// About how long the stored text will be after <paramref name="rows"/> more minute rows like the last
+    /// one (each with room for a few more digits): what the save's buffers are made ready for. At the
+    /// week's bound a new minute takes the place of one merged away, so only the hours it makes add.
+    /// </summary>
+    internal int TextLengthAhead(int rows)
+    {
+        int now = Write().EndChars().Length;
+        int row = 40;
+        if (Last is { } last)
+        {
+            var w = CompactJson.Begin();
+            row = Amounts(w.StartArray().Number(last.EndMinute), last).Number(last.Level).EndArray().EndChars().Length + 9;
+        }
+        int added = Math.Min(rows, MinuteRows - _minutes.Count);
+        int hours = Math.Max(0, _minutes.Count + rows - MinuteRows) / 60 + 1;
+        return now + added * row + hours * (row + 3);
+    }
+
+    /// <summary>How many minute rows can be added before a chunk must be made for them.</summary>
+    internal int MinutesRoom => _minutes.Room;
 
     /// <summary>
     /// Marks offline earnings at <paramref name="minute"/>. With <paramref name="raiseLast"/>, or when the
@@ -111,13 +212,17 @@ public sealed class ProgressLog
     private CompactJson Write()
     {
         var w = CompactJson.Begin().StartObject().Name("hours").StartArray();
-        foreach (var r in _hours) w.StartArray().Number(r.EndMinute).Number(r.Minutes).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
+        foreach (var r in _hours) Amounts(w.StartArray().Number(r.EndMinute).Number(r.Minutes), r).Number(r.Level).EndArray();
         w.EndArray().Name("minutes").StartArray();
-        foreach (var r in _minutes) w.StartArray().Number(r.EndMinute).Amount(r.Gold).Amount(r.Income).Number(r.Level).EndArray();
+        foreach (var r in _minutes) Amounts(w.StartArray().Number(r.EndMinute), r).Number(r.Level).EndArray();
         w.EndArray().Name("offline").StartArray();
         foreach (var m in _offline) w.StartArray().Number(m.Minute).Amount(m.Amount).EndArray();
         return w.EndArray().EndObject();
     }
+
+    // A row's gold and income, written from its 128-bit numbers when it keeps them so.
+    private static CompactJson Amounts(CompactJson w, in ProgressRow r) =>
+        r.TryNumbers(out var gold, out var income) ? w.Amount(gold).Amount(income) : w.Amount(r.Gold).Amount(r.Income);
 
     public static bool TryParse(string? text, [NotNullWhen(true)] out ProgressLog? log, [NotNullWhen(false)] out string? reason)
     {
@@ -139,6 +244,7 @@ public sealed class ProgressLog
         var result = new ProgressLog();
         long previous = long.MinValue;
         if (o["hours"] is not JArray hours || o["minutes"] is not JArray minutes) { reason = "no hours or minutes"; return false; }
+        if (hours.Count > HourRows || minutes.Count > MinuteRows) { reason = "more rows than are kept"; return false; }
         foreach (var item in hours)
         {
             if (item is not JArray a || a.Count != 5 || !Whole(a[0], out long end) || !Whole(a[1], out long n) || n is < 1 or > 60
@@ -162,7 +268,6 @@ public sealed class ProgressLog
             previous = end;
             result._minutes.Add(new ProgressRow(end, 1, gold, income, (int)level));
         }
-        if (result._hours.Count > HourRows || result._minutes.Count > MinuteRows) { reason = "more rows than are kept"; return false; }
         if (o["offline"] is JArray marks)
         {
             foreach (var item in marks)

@@ -72,6 +72,7 @@ public sealed class ProgressRecorder : Component
     protected override void OnStart()
     {
         _log = Load(World.Store);
+        ReserveAhead();
         MessageBus.Register(E_MsgEventType.OnGoldValueChange, _onGold);
         GameEvents.OfflineEarned += OnOfflineEarned;
         _subscribed = true;
@@ -91,17 +92,45 @@ public sealed class ProgressRecorder : Component
     public void AddRow()
     {
         var record = _gold.Record;
-        // A gold kept as a number is read as one (its text would be made for the reading).
-        var gold = record != null && GoldAccount.TryReadNumber(record, out long number) ? number
-            : record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
-        _log.Add(MinuteOf(World.Clock.Now), gold, Income(), record?.level ?? 0);
+        long minute = MinuteOf(World.Clock.Now);
+        int level = record?.level ?? 0;
+        // A gold kept as a number is read as one (its text would be made for the reading), and with an
+        // income within 64 bits the row keeps both as numbers: no big integer is made for either.
+        if (record != null && GoldAccount.TryReadNumber(record, out long number) && _income >= long.MinValue && _income <= long.MaxValue)
+            _log.AddNumbers(minute, number, (Int128)(long)_income + _incomePending, level);
+        else
+        {
+            var gold = record != null && Amount.TryParse(record.gold, out var g) ? g : _gold.Last;
+            _log.Add(minute, gold, Income(), level);
+        }
         _income = BigInteger.Zero;
+        _incomePending = 0;
         Save();
     }
 
-    protected override void OnAppFocus(bool focused) => Save();
+    // Moments out of play: the rows of the next stretch get their room made here rather than in a frame.
+    protected override void OnAppFocus(bool focused)
+    {
+        ReserveAhead();
+        Save();
+    }
 
-    protected override void OnAppPause(bool paused) => Save();
+    protected override void OnAppPause(bool paused)
+    {
+        ReserveAhead();
+        Save();
+    }
+
+    /// <summary>
+    /// Makes ready, ahead, the room the rows of the next stretch of play need: their places in the record,
+    /// and the save's buffers for the longer text (a row and its save then allocate nothing).
+    /// </summary>
+    public void ReserveAhead()
+    {
+        int chars = _log.TextLengthAhead(_log.ReserveAhead());
+        CompactJson.Reserve(chars);
+        _saveBytes.Reserve(chars);
+    }
 
     protected override void OnAppQuit() => Save();
 

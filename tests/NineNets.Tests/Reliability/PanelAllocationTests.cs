@@ -129,6 +129,29 @@ public sealed class PanelAllocationTests : IDisposable
         Assert.True(failures.Count == 0, "quiet frames allocated: " + string.Join("; ", failures));
     }
 
+    /// <summary>The news ball's flight across the panel keeps its tween and step: every flight after the first, and its frames, allocate nothing.</summary>
+    [Fact]
+    public void The_news_ball_flies_again_without_allocating()
+    {
+        var g = new Ground("900000000000000", BuyAmount.One);
+        var fly = typeof(GameMainPanel).GetMethod("FlyNewsBall", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var flight = fly.CreateDelegate<Action>(g.Main);
+        var news = g.Main.newsButton;
+        news.GameObject.SetActive(true);
+        flight();
+        g.QuietFrames(60 * 13); // the first flight, to its end
+        var start = news.Transform.Position;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        flight();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (quiet, allocating) = g.QuietFrames(60 * 2);
+
+        Assert.Equal(0, bytes);
+        Assert.True(quiet > 30 && allocating.Length == 0, $"{quiet} quiet frames of the flight; allocating: {allocating}");
+        Assert.NotEqual(start, news.Transform.Position); // it flew
+    }
+
     [Fact]
     public void The_max_prices_following_a_changing_gold_read_no_gold_text()
     {

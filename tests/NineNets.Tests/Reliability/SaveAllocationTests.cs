@@ -54,14 +54,19 @@ public sealed class SaveAllocationTests : IDisposable
 
         var bytes = saves.Select(s => { long b = Allocated(s); host.StepFrame(); return b; }).ToArray();
         Assert.Equal([0L, 0L, 0L], bytes);
-        // A minute's row of the progress record (and its save) makes only the big integer of a gold past
-        // the int range that the row holds; the gold's text is not made for it.
-        ((GameTimeWallClock)world.Clock).Offset += TimeSpan.FromMinutes(1); // so the row is a new one
-        GoldAccount.Credit(data, 7);
+        // A minute's row of the progress record and its save, row after row for hours of play: the room
+        // for the rows and the longer text was made at the start, and a gold past the int range is kept
+        // as a number (neither its text nor a big integer is made for it).
         int rows = progress.Record.Count;
-        long row = Allocated(progress.AddRow);
-        Assert.Equal(rows + 1, progress.Record.Count);
-        Assert.InRange(row, 0, 40);
+        var rowBytes = new List<long>();
+        for (int i = 0; i < 3 * 60; i++)
+        {
+            ((GameTimeWallClock)world.Clock).Offset += TimeSpan.FromMinutes(1); // so the row is a new one
+            GoldAccount.Credit(data, 3_000_000_000L * (i + 1));
+            rowBytes.Add(Allocated(progress.AddRow));
+        }
+        Assert.Equal(rows + 3 * 60, progress.Record.Count);
+        Assert.All(rowBytes, b => Assert.Equal(0, b));
         clock.SaveData();
         stats.Save();
         progress.Save();

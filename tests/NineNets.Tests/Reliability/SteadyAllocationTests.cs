@@ -2,6 +2,7 @@ using NineNets.Core;
 using NineNets.Engine;
 using NineNets.Engine.Automation;
 using NineNets.Field;
+using NineNets.Tests.Engine;
 using NineNets.Ui.Panels;
 
 namespace NineNets.Tests.Reliability;
@@ -15,15 +16,37 @@ namespace NineNets.Tests.Reliability;
 /// more): a label of the main panel that shows a new value (the gold, the ball house) is given a new
 /// text; a ball's mover made new because every kept one still waits for the world to let it go (rare
 /// once the game has run a while). A pick-up keeps the gold as a number, a new batter takes its
-/// station's last record, a rain ball its kept tweens. The frames that write the saves are left out here
-/// (this store keeps strings): <see cref="SaveAllocationTests"/> holds the saves to the database.
+/// station's last record, a rain ball its kept tweens. The frames that write the saves into the
+/// database (the game's, the statistics', a minute's row of the progress record) are held to the same.
 /// </para>
 /// </summary>
 public sealed class SteadyAllocationTests : IDisposable
 {
+    private readonly StorageTempDir _dir = new();
+
     public SteadyAllocationTests() => TestProcess.Reset();
 
-    public void Dispose() => TestProcess.Reset();
+    public void Dispose()
+    {
+        TestProcess.Reset();
+        _dir.Dispose();
+    }
+
+    /// <summary>The database, counting its writes.</summary>
+    private sealed class CountingStore(IKeyValueStore inner) : IKeyValueStore
+    {
+        public int WriteCount { get; private set; }
+        public string? GetString(string key) => inner.GetString(key);
+        public object? GetValue(string key) => inner.GetValue(key);
+        public long? GetInt(string key) => inner.GetInt(key);
+        public bool Has(string key) => inner.Has(key);
+        public void SetString(string key, string value) { WriteCount++; inner.SetString(key, value); }
+        public void SetInt(string key, long value) { WriteCount++; inner.SetInt(key, value); }
+        public void Delete(string key) { WriteCount++; inner.Delete(key); }
+        public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values) { WriteCount++; inner.SetStrings(values); }
+        public void SetUtf8Texts(ReadOnlySpan<Utf8Text> values) { WriteCount++; inner.SetUtf8Texts(values); }
+        public void Dispose() => inner.Dispose();
+    }
 
     public static TheoryData<int, int> Fields => new()
     {
@@ -50,9 +73,9 @@ public sealed class SteadyAllocationTests : IDisposable
         save.unlockNum = stations;
         save.carCountLevel = carts;
         save.carcount = carts;
-        var store = new MemoryKeyValueStore();
+        using var store = new CountingStore(SqliteKeyValueStore.Open(_dir.Path, out _));
         store.SetString(GameDataStore.GameDataKey, GameAllDataJson.Serialize(save));
-        var world = new World(new WorldOptions { Seed = 11, Store = store, ClockStart = new DateTime(2026, 7, 1, 9, 0, 0) });
+        var world = new World(new WorldOptions { Seed = 11, Store = store, DataDirectory = _dir.Path, ClockStart = new DateTime(2026, 7, 1, 9, 0, 0) });
         GameApp.Install(world);
         var host = new HeadlessHost(world, GameApp.FirstScene);
         Assert.True(host.RunFor(1), "the game scene did not load");
@@ -95,7 +118,7 @@ public sealed class SteadyAllocationTests : IDisposable
             long goldBefore = goldChanges, linesBefore = lines, houseBefore = houseChanges, unloadsBefore = unloads;
             for (int l = 0; l < labels.Length; l++) shown[l] = labels[l].Value;
             long bytes = Allocated(host.StepFrame);
-            if (store.WriteCount != writes) { saves++; continue; }
+            if (store.WriteCount != writes) saves++;
             // Shots, reloads and a cart's unloading into the ball house are all measured.
             if (unloads != unloadsBefore) unloadFrames++;
             if (houseChanges != houseBefore) houseFrames++;

@@ -13,6 +13,10 @@ public sealed class OutLogLimitsTests : IDisposable
     private string LogPath => Path.Combine(_dir, OutLog.FileName);
     private string PreviousPath => Path.Combine(_dir, OutLog.PreviousFileName);
 
+    /// <summary>
+    /// Each time the file starts anew after the first, the two files change names and the older one,
+    /// emptied, takes the new lines through the handle kept for it: those frames allocate nothing.
+    /// </summary>
     [Fact]
     public void Past_its_limit_the_file_starts_anew_and_keeps_the_older_lines_in_one_previous_file()
     {
@@ -25,12 +29,19 @@ public sealed class OutLogLimitsTests : IDisposable
         int line = 0;
         // Three and a half times the limit, a frame of 64 lines at a time.
         long total = OutLog.MaxFileBytes * 7 / 2;
+        var afterFirst = new List<long>(); // what the frames allocate once the file has started anew once
         for (long written = 0; written < total; written += 64 * 1024)
         {
             for (int i = 0; i < 64; i++) Log.Info((line++).ToString("D8") + filler[8..]);
             now += OutLog.AppendInterval;
+            bool started = File.Exists(PreviousPath);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             s.Step();
+            if (started) afterFirst.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // Two more starts fell among these frames (the file holds 160 of them).
+        Assert.True(afterFirst.Count > 2 * OutLog.MaxFileBytes / (64 * 1024), $"{afterFirst.Count} frames");
+        Assert.All(afterFirst, b => Assert.Equal(0, b));
 
         var current = new FileInfo(LogPath);
         var previous = new FileInfo(PreviousPath);

@@ -136,6 +136,75 @@ public sealed class ProgressRecordTests
         Assert.Equal("{\"hours\":[],\"minutes\":[],\"offline\":[]}", new ProgressLog().ToJson());
     }
 
+    public static TheoryData<string, string> Amounts => new()
+    {
+        // gold, income of a minute: within the int range, past it, past 64 and past 128 bits
+        { "0", "7" },
+        { "2147483648", "4294967296" },
+        { "9223372036854775808", "18446744073709551615" },
+        { "170141183460469231731687303715884105727", "1" },
+        { "170141183460469231731687303715884105728", "340282366920938463463374607431768211457" },
+        { "1000000000000000000000000000000000000000000000000", "0" },
+    };
+
+    /// <summary>
+    /// A row keeps its amounts as 128-bit numbers while they fit and as big integers past that: either
+    /// way it reads back the same, is written as the same digits, and its hour adds incomes exactly across
+    /// the 128-bit edge.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Amounts))]
+    public void Rows_keep_and_write_their_amounts_exactly_at_every_size(string goldText, string incomeText)
+    {
+        var gold = BigInteger.Parse(goldText, CultureInfo.InvariantCulture);
+        var income = BigInteger.Parse(incomeText, CultureInfo.InvariantCulture);
+        var row = new ProgressRow(10, 1, gold, income, 4);
+        Assert.Equal((gold, income), (row.Gold, row.Income));
+        Assert.Equal(row, new ProgressRow(10, 1, gold, income, 4));
+        Assert.NotEqual(row, new ProgressRow(10, 1, gold, income + 1, 4));
+
+        var log = new ProgressLog();
+        long start = 60 * 1000;
+        for (int i = 1; i <= ProgressLog.MinuteRows + 2; i++) log.Add(start + i, gold, income, 4);
+        var json = log.ToJson();
+        Assert.Contains($"[{start + ProgressLog.MinuteRows + 2},\"{goldText}\",\"{incomeText}\",4]", json, StringComparison.Ordinal);
+        // The two oldest minutes merged into one hour: the income of both, to the last digit.
+        Assert.Contains($"[[{start + 2},2,\"{goldText}\",\"{(2 * income).ToString(CultureInfo.InvariantCulture)}\",4]]", json, StringComparison.Ordinal);
+        Assert.True(ProgressLog.TryParse(json, out var back, out var reason), reason);
+        Assert.Equal(log.Rows, back.Rows);
+        Assert.Equal(json, back.ToJson());
+    }
+
+    public static TheoryData<int> HeldRows => new() { 0, 1000, ProgressLog.MinuteRows };
+
+    /// <summary>
+    /// Once room is made ahead (as the game does at its start), the rows of the next stretch of play
+    /// (as many minutes as the record holds, at least four hours) are added without allocating: a gold
+    /// past the int range is no big integer, the chunks are made, and a record at its week's bound puts
+    /// each new row in the place of the minute merged into the hours.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeldRows))]
+    public void Rows_added_within_the_room_made_ahead_allocate_nothing(int held)
+    {
+        var log = new ProgressLog();
+        long start = 60 * 1000;
+        var gold = BigInteger.Parse("123456789012345678", CultureInfo.InvariantCulture);
+        var income = new BigInteger(5_000_000_000);
+        for (int i = 1; i <= held; i++) log.Add(start + i, gold, income, 4);
+        int ahead = log.ReserveAhead();
+        Assert.Equal(Math.Max(ProgressLog.MinutesAhead, held), ahead);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= ahead; i++) log.Add(start + held + i, gold, income, 4);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(Math.Min(held + ahead, ProgressLog.MinuteRows), log.Minutes.Count);
+        Assert.Equal(start + held + ahead, log.Minutes[^1].EndMinute);
+        Assert.Equal(held + ahead - log.Minutes.Count, log.Hours.Sum(h => h.Minutes));
+    }
+
     [Fact]
     public void The_hours_are_bounded_too_the_oldest_going_first()
     {

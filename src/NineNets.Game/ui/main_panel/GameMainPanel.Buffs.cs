@@ -170,11 +170,18 @@ public sealed partial class GameMainPanel
     /// </summary>
     private void FlyNewsBall()
     {
-        var rect = newsButton.GameObject.Rect();
+        var rect = _newsRect = newsButton.GameObject.Rect();
         var t = newsButton.Transform;
         t.Position = NewsPointAt(rect.AnchoredPosition);
-        World.Tweens.Path(t, NewsPath, NewsFlightSeconds).OnUpdate(() => rect.AnchoredPosition = NewsCanvasAt(t.Position));
+        _newsFlight = World.Tweens.Path(t, NewsPath, NewsFlightSeconds, _newsFlight).OnUpdate(_newsFlightStep ??= PlaceNewsBall);
     }
+
+    // The news ball's flight: its tween and step kept for the next flight (a flight then makes nothing).
+    private Tween? _newsFlight;
+    private Action? _newsFlightStep;
+    private RectTransform? _newsRect;
+
+    private void PlaceNewsBall() => _newsRect!.AnchoredPosition = NewsCanvasAt(_newsRect.Transform.Position);
 
     // The news ball is pinned to the panel's top-left corner; its anchored position is its canvas place in the panel.
     // Its path is centred on the part of the panel where the field is seen.
