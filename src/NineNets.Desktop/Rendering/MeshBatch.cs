@@ -153,47 +153,6 @@ internal sealed unsafe class MeshBatch : IDisposable
     // Room for one unit mesh's placed corners and which of them a front face uses.
     private Vector3[] _placed = new Vector3[64];
     private int[] _remap = new int[64];
-    // The corners in the picture's pixels (x right, y up from the bottom, as the rasteriser counts them;
-    // NaN for one too near the eye to be tested), and which triangles are kept.
-    private Vector2[] _screen = new Vector2[64];
-    private bool[] _keep = new bool[64];
-
-    /// <summary>Where the view puts the corners: its view-projection (row vectors, Raylib's space) and the pixel centres it draws.</summary>
-    private Matrix4x4 _viewProjection;
-    private float _halfWidth, _halfHeight;
-    private int _column0, _column1, _row0, _row1;
-    private bool _hasView;
-
-    /// <summary>
-    /// How far, in pixels, a triangle's box is widened before it is found to take in no pixel centre: far more
-    /// than the rasteriser's snapping of corners (1/256 of a pixel) and the float rounding of their placing.
-    /// </summary>
-    internal const float PixelMargin = 1f / 64f;
-
-    /// <summary>
-    /// From now on, a triangle is added only if it can draw a pixel in a picture of <paramref name="width"/> ×
-    /// <paramref name="height"/> seen through <paramref name="viewProjection"/> (row vectors, Raylib's space, as the
-    /// GPU places the corners): the box around its corners must take in the centre of a pixel of the picture, inside
-    /// <paramref name="part"/> (in the picture's pixels from its top left, the scissor) when one is given. A triangle
-    /// that takes in no pixel centre draws nothing (parts a few pixels across are mostly such triangles), yet a
-    /// software renderer sets each one up and walks it.
-    /// </summary>
-    public void SetView(in Matrix4x4 viewProjection, int width, int height, (int X, int Y, int Width, int Height)? part)
-    {
-        _viewProjection = viewProjection;
-        _halfWidth = width / 2f;
-        _halfHeight = height / 2f;
-        var (x, y, w, h) = part ?? (0, 0, width, height);
-        // In the rasteriser's rows (from the bottom), as the scissor is set.
-        _column0 = Math.Max(0, x);
-        _column1 = Math.Min(width, x + w) - 1;
-        _row0 = Math.Max(0, height - (y + h));
-        _row1 = Math.Min(height, height - y) - 1;
-        _hasView = true;
-    }
-
-    /// <summary>Every triangle facing the eye is added again (no view to test them against).</summary>
-    public void ClearView() => _hasView = false;
 
     /// <summary>
     /// Adds a unit mesh placed by <paramref name="model"/> (row vectors, already in Raylib's space), seen
@@ -206,25 +165,14 @@ internal sealed unsafe class MeshBatch : IDisposable
         var positions = unit.Positions;
         var indices = unit.Indices;
         int nv = positions.Length, ni = indices.Length;
-        if (_placed.Length < nv) { _placed = new Vector3[nv]; _remap = new int[nv]; _screen = new Vector2[nv]; }
-        if (_keep.Length < ni / 3) _keep = new bool[ni / 3];
+        if (_placed.Length < nv) { _placed = new Vector3[nv]; _remap = new int[nv]; }
         for (int i = 0; i < nv; i++) { _placed[i] = Vector3.Transform(positions[i], model); _remap[i] = -1; }
-        if (_hasView)
-            for (int i = 0; i < nv; i++)
-            {
-                var clip = Vector4.Transform(new Vector4(_placed[i], 1f), _viewProjection);
-                _screen[i] = clip.W > NearW
-                    ? new Vector2((clip.X / clip.W + 1f) * _halfWidth, (clip.Y / clip.W + 1f) * _halfHeight)
-                    : new Vector2(float.NaN, float.NaN);
-            }
 
-        // Which corners the kept faces use, numbered in the order first used.
+        // Which corners the front faces use, numbered in the order first used.
         int used = 0, kept = 0;
         for (int i = 0; i < ni; i += 3)
         {
-            bool keep = Faces(indices[i], indices[i + 1], indices[i + 2], eye) && (!_hasView || Draws(indices[i], indices[i + 1], indices[i + 2]));
-            _keep[i / 3] = keep;
-            if (!keep) continue;
+            if (!Faces(indices[i], indices[i + 1], indices[i + 2], eye)) continue;
             kept += 3;
             for (int k = 0; k < 3; k++)
                 if (_remap[indices[i + k]] < 0) _remap[indices[i + k]] = used++;
@@ -255,7 +203,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         ushort* ix = chunk.Mesh.Indices + chunk.Indices;
         for (int i = 0; i < ni; i += 3)
         {
-            if (!_keep[i / 3]) continue;
+            if (!Faces(indices[i], indices[i + 1], indices[i + 2], eye)) continue;
             ix[0] = (ushort)(first + _remap[indices[i]]);
             ix[1] = (ushort)(first + _remap[indices[i + 1]]);
             ix[2] = (ushort)(first + _remap[indices[i + 2]]);
@@ -271,26 +219,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         var pa = _placed[a];
         var n = Vector3.Cross(_placed[b] - pa, _placed[c] - pa);
         return Vector3.Dot(n, eye - pa) > 0f;
-    }
-
-    /// <summary>A corner's clip w below this (just past the near plane at 0.01) is not tested: the GPU clips its triangles.</summary>
-    private const float NearW = 0.02f;
-
-    /// <summary>
-    /// False when the box around the placed triangle's corners, widened by <see cref="PixelMargin"/>, takes in no
-    /// pixel centre of the view: such a triangle draws nothing. True for a triangle reaching too near the eye.
-    /// </summary>
-    private bool Draws(int a, int b, int c)
-    {
-        Vector2 pa = _screen[a], pb = _screen[b], pc = _screen[c];
-        var min = Vector2.Min(pa, Vector2.Min(pb, pc));
-        var max = Vector2.Max(pa, Vector2.Max(pb, pc));
-        if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y)) return true;
-        // Pixel i's centre is at i + 0.5: the first and last columns and rows whose centres the box takes in.
-        float c0 = MathF.Max(_column0, MathF.Ceiling(min.X - PixelMargin - 0.5f)), c1 = MathF.Min(_column1, MathF.Floor(max.X + PixelMargin - 0.5f));
-        if (c0 > c1) return false;
-        float r0 = MathF.Max(_row0, MathF.Ceiling(min.Y - PixelMargin - 0.5f)), r1 = MathF.Min(_row1, MathF.Floor(max.Y + PixelMargin - 0.5f));
-        return r0 <= r1;
     }
 
     /// <summary>Sends what was added since <see cref="Clear"/> and draws it with the material, chunk by chunk in the order added.</summary>

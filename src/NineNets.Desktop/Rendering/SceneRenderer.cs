@@ -115,12 +115,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Collect(world, camera, eye);
-        // The view as the GPU will place the corners (Raylib's projection for the texture's shape, its near and far planes).
-        var tex = target.Texture;
-        var viewProjection = Matrix4x4.CreateLookAt(cam3D.Position, cam3D.Target, cam3D.Up)
-            * Matrix4x4.CreatePerspectiveFieldOfView(cam3D.FovY * MathF.PI / 180f, (float)tex.Width / tex.Height, (float)Rlgl.CULL_DISTANCE_NEAR, (float)Rlgl.CULL_DISTANCE_FAR);
-        _opaqueBatch.SetView(viewProjection, tex.Width, tex.Height, part);
-        _transparentBatch.SetView(viewProjection, tex.Width, tex.Height, part);
 
         Raylib.BeginTextureMode(target);
         // The whole texture cleared (the software renderer clears whole tiles at once; a clipped clear is
