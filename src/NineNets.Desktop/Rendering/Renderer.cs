@@ -68,14 +68,16 @@ internal sealed unsafe class Renderer : IDisposable
         // The window cleared in the canvas's colour and only the bars beside the canvas filled: a clear
         // costs the software renderer far less than a blended quad over the whole canvas.
         _ui.Icons.Bake();
-        Raylib.ClearBackground(CanvasColor);
+        // A card's dimmer over the whole canvas is folded into the colours of what lies under it, the canvas's own included.
+        float dim = _ui.Prepare(world, box);
+        Raylib.ClearBackground(FoldedDimmers.Scale(CanvasColor, dim));
         var (x, y, w, h) = box.WindowRect;
         var canvasRect = new Rectangle(x, y, w, h);
         DrawBars(canvasRect);
         if (cameraToScreen && _targets.TryGetValue(_screenTarget, out var screen))
         {
             var tex = screen.Texture;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), canvasRect, Vector2.Zero, 0f, RlColor.White);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), canvasRect, Vector2.Zero, 0f, FoldedDimmers.Scale(RlColor.White, dim));
         }
 
         if (cameraToScreen) Shown(_screenTarget, w, h);

@@ -21,6 +21,7 @@ internal sealed unsafe class UiRenderer
     private readonly HashSet<string> _unknownIcons = new();
     private readonly IconAtlas _icons;
     private readonly OpaqueCovers _covers = new();
+    private readonly FoldedDimmers _dimmers = new();
     private readonly List<(float Left, float Top, float Right, float Bottom)> _pieces = new();
     /// <summary>The draw list's index of the item being drawn (what covers it are the later items' covers).</summary>
     private int _index;
@@ -105,20 +106,40 @@ internal sealed unsafe class UiRenderer
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    public void Draw(World world, Letterbox box)
+    /// <summary>True between <see cref="Prepare"/> and the <see cref="Draw"/> that uses it.</summary>
+    private bool _prepared;
+
+    /// <summary>
+    /// Makes ready this frame's list for <paramref name="box"/> (collected if it was not) and finds the dimmers
+    /// folded into the items under them; returns what the window's canvas drawn before the UI is to be
+    /// multiplied by (1 when no dimmer is folded).
+    /// </summary>
+    public float Prepare(World world, Letterbox box)
     {
         _scale = box.Scale;
         _offset = box.Offset;
         if (!_collected) Collect(world);
+        var (x, y, w, h) = box.WindowRect;
+        _clip = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        // A dimmer is folded only when it takes in every pixel the UI is clipped to.
+        _dimmers.Find(_items, (_clip.X - _offset.X) / _scale, (_clip.Y - _offset.Y) / _scale,
+            (_clip.X + _clip.Width - _offset.X) / _scale, (_clip.Y + _clip.Height - _offset.Y) / _scale);
+        _prepared = true;
+        return _dimmers.Background;
+    }
+
+    public void Draw(World world, Letterbox box)
+    {
+        if (!_prepared) Prepare(world, box);
+        _prepared = false;
         _collected = false;
         if (_items.Count == 0) return;
 
-        var (x, y, w, h) = box.WindowRect;
-        _clip = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
         for (_index = 0; _index < _items.Count; _index++)
         {
+            if (_dimmers.IsFolded(_index)) continue; // drawn as the colours of everything under it
             var item = _items[_index];
             switch (item.Kind)
             {
@@ -156,7 +177,7 @@ internal sealed unsafe class UiRenderer
     private void DrawImage(in UiDrawItem item)
     {
         var r = item.Rect;
-        var color = Rl.Color(item.Color);
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         if (item.Icon != null)
         {
@@ -255,7 +276,7 @@ internal sealed unsafe class UiRenderer
     {
         var value = item.Text;
         if (string.IsNullOrEmpty(value)) return;
-        var color = Rl.Color(item.Color);
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0) return;
         var r = item.Rect;
 
@@ -286,7 +307,7 @@ internal sealed unsafe class UiRenderer
 
         if (item.Outline is { } outline)
         {
-            var oc = Rl.Color(outline with { A = outline.A * item.Color.A });
+            var oc = _dimmers.Apply(_index, Rl.Color(outline with { A = outline.A * item.Color.A }));
             float d = MathF.Max(1.5f, size / 14f);
             for (int i = 0; i < 8; i++)
             {
@@ -300,7 +321,7 @@ internal sealed unsafe class UiRenderer
     private void DrawRaw(in UiDrawItem item)
     {
         var r = item.Rect;
-        var color = Rl.Color(item.Color);
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0) return;
         if (item.Texture == null) return;
         _shown(item.Texture, r.Width * _scale, r.Height * _scale);
