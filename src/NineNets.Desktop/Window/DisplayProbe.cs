@@ -40,7 +40,15 @@ internal static unsafe partial class DisplayProbe
     {
         // The software renderer's settings are read when the first context is made: the check's.
         Rendering.SoftwareRasteriser.Configure();
-        s_graphicsCheck ??= Task.Run(GraphicsProblem);
+        if (s_graphicsCheck != null) return;
+        // A thread of its own: started first thing, it would otherwise wait for the thread pool to start.
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { answer.SetResult(GraphicsProblem()); }
+            catch (Exception ex) { answer.SetException(ex); }
+        }) { IsBackground = true, Name = "Graphics check" }.Start();
+        s_graphicsCheck = answer.Task;
     }
 
     /// <summary>
