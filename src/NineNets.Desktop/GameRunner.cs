@@ -36,7 +36,11 @@ internal static class GameRunner
         var (early, earlyProblem) = s_early;
         s_early = default;
         // A window run is timed to its first frame: libraries it is about to need are warmed up meanwhile.
-        if (!o.Headless) StartupWarmUp.Begin();
+        if (!o.Headless)
+        {
+            StartupWarmUp.Begin();
+            FirstFramesWarmUp.Begin();
+        }
         if (!o.Headless && (early ? earlyProblem : DisplayProbe.Problem()) is { } problem)
         {
             // Before the data folder is touched.
