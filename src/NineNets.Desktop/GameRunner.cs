@@ -21,6 +21,8 @@ internal static class GameRunner
         if (o.Mode != RunMode.Play || o.Headless || s_early.Begun) return;
         try
         {
+            // One connection to the display stays open until the window has its own (WindowHost).
+            DisplayProbe.KeepOpen();
             var problem = DisplayProbe.Problem();
             if (problem == null) DisplayProbe.BeginGraphicsCheck();
             s_early = (true, problem);

@@ -86,6 +86,7 @@ internal sealed partial class WindowHost
         if ((graphicsChecked ? checkedGraphics : DisplayProbe.GraphicsProblem()) is { } graphics)
         {
             // Raylib's window layer would crash the process here, before any log is written.
+            DisplayProbe.CloseKept();
             windowOpen?.Set();
             var (failed, _) = prepared.GetAwaiter().GetResult();
             Log.Error("Window: cannot open a window: " + graphics);
@@ -105,6 +106,7 @@ internal sealed partial class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var (startWidth, startHeight) = options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(startWidth, startHeight, Title);
+        DisplayProbe.CloseKept(); // the window's own connection is open now
         if (!Raylib.IsWindowReady())
         {
             // Nothing to close: Raylib's shutdown is only safe after a window opened.

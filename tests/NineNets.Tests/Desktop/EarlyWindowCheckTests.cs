@@ -33,3 +33,34 @@ public sealed class EarlyWindowCheckTests
         Assert.StartsWith("NineNets: ", stderr.ToString());
     }
 }
+
+/// <summary>
+/// The start-up keeps one connection to the display open from its first check until the window has its
+/// own: an X server without other clients resets itself each time its last one leaves.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class KeptDisplayTests
+{
+    [WindowFact]
+    public void The_first_check_keeps_its_connection_until_closed_and_later_checks_close_theirs()
+    {
+        Assert.False(DisplayProbe.HasKeptConnection);
+        Assert.Null(DisplayProbe.Problem());
+        Assert.False(DisplayProbe.HasKeptConnection); // not asked to keep one
+
+        DisplayProbe.KeepOpen();
+        try
+        {
+            Assert.Null(DisplayProbe.Problem());
+            Assert.True(DisplayProbe.HasKeptConnection);
+            Assert.Null(DisplayProbe.Problem()); // a second check neither fails nor keeps another
+        }
+        finally
+        {
+            DisplayProbe.CloseKept();
+        }
+        Assert.False(DisplayProbe.HasKeptConnection);
+        Assert.Null(DisplayProbe.Problem());
+        Assert.False(DisplayProbe.HasKeptConnection); // closing ends the keeping too
+    }
+}
