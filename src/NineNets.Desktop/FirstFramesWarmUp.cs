@@ -82,11 +82,23 @@ internal static class FirstFramesWarmUp
         typeof(FirstFramesWarmUp).Assembly,
     ];
 
+    /// <summary>
+    /// Window-side types whose static tables are made here first (each is a pure table; the runtime makes
+    /// a type's statics once, and a thread that needs them meanwhile waits for them): the keys the
+    /// input reads and, with --verbose, traces, built through generic code the images cannot hold.
+    /// </summary>
+    private static readonly Type[] Statics = [typeof(Window.DeviceInput), typeof(Window.InputTrace), typeof(Window.ButtonEvents)];
+
     public static Task Begin() => Task.Run(() => Run());
 
     /// <summary>Compiles every entry's methods that are not compiled yet; returns how many entries resolved.</summary>
     internal static int Run()
     {
+        foreach (var type in Statics)
+        {
+            try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+            catch (Exception) { /* made, or failed and reported, where first used */ }
+        }
         int resolved = 0;
         foreach (var entry in Methods)
         {
