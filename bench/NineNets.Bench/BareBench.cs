@@ -13,16 +13,25 @@ public static class BareBench
 {
     public sealed record Figures(double? StartupMs, double? CpuSecondsPerMinute, double? PeakRssMb);
 
-    public static Figures? Run(bool quick, int width, int height, double seconds)
+    /// <param name="startupMs">The bare window's start-up measured already, in turns with the game's (<see cref="StartupBench"/>); null: measured here.</param>
+    public static Figures? Run(bool quick, int width, int height, double seconds, double? startupMs = null)
     {
         var program = Programs.Find("bench/NineNets.BareWindow", "NineNets.BareWindow");
         if (program == null) return null;
-        var starts = new List<double>();
-        for (int i = 0; i < (quick ? 2 : 5); i++)
-            if (Once(program, width, height, 1, out _) is double ms) starts.Add(ms);
+        if (startupMs == null)
+        {
+            var starts = new List<double>();
+            for (int i = 0; i < (quick ? 2 : 5); i++)
+                if (Once(program, width, height, 1, out _) is double ms) starts.Add(ms);
+            if (starts.Count > 0) startupMs = FrameStats.Percentile(starts, 50);
+        }
         Once(program, width, height, seconds, out var last);
-        return new Figures(starts.Count == 0 ? null : FrameStats.Percentile(starts, 50), Value(last, "cpu "), Value(last, "peak rss "));
+        return new Figures(startupMs, Value(last, "cpu "), Value(last, "peak rss "));
     }
+
+    /// <summary>One start of the bare window: to its first presented frame in ms, or null.</summary>
+    public static double? StartOnce(int width, int height) =>
+        Programs.Find("bench/NineNets.BareWindow", "NineNets.BareWindow") is { } program ? Once(program, width, height, 1, out _) : null;
 
     /// <summary>Start-up to the first presented frame in ms; <paramref name="summary"/> is the program's closing line.</summary>
     private static double? Once(string program, int width, int height, double seconds, out string? summary)

@@ -56,14 +56,15 @@ if (options.Only == null || figure != null)
             if (mb != null) (report.PeakRssMb, report.PeakRssSeconds) = (mb, rssSeconds);
         }
 
+        double? bareStartMs = null;
         if (figure is null or "startup")
         {
-            Progress("start-up");
-            report.StartupMs = StartupBench.Run(options.Quick);
+            Progress("start-up (in turns with the bare window's)");
+            report.StartupMs = StartupBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, out bareStartMs);
         }
 
         Progress("bare window");
-        report.Bare = BareBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, options.Quick ? 8 : 32);
+        report.Bare = BareBench.Run(options.Quick, NineNets.Desktop.Window.WindowHost.DefaultWidth, NineNets.Desktop.Window.WindowHost.DefaultHeight, options.Quick ? 8 : 32, bareStartMs);
 
         double seconds = options.Quick ? 6 : 30;
         var runs = figure is null or "cpu"

@@ -9,17 +9,26 @@ namespace NineNets.Bench;
 /// Start-up to the first drawn frame of the game: the program itself (its own build's NineNets)
 /// started on a data folder holding the "full" save, timed from the start of its process to the line
 /// it logs when the first frame of the game scene has been drawn (echoed with --verbose). The median
-/// of a few starts.
+/// of a few starts, each right after a start of the bare window (<see cref="BareBench.StartOnce"/>),
+/// whose median is the floor of the same series: the machine's speed moves from one second to the next,
+/// and starts taken in turns see the same machine.
 /// </summary>
 public static class StartupBench
 {
-    public static double? Run(bool quick)
+    /// <param name="bareMs">The bare window's median start-up of the same series (null when it could not be started).</param>
+    public static double? Run(bool quick, int width, int height, out double? bareMs)
     {
+        bareMs = null;
         var program = Programs.Find("src/NineNets.Desktop", "NineNets");
         if (program == null) return null;
         var times = new List<double>();
-        for (int i = 0; i < (quick ? 2 : 5); i++)
+        var bare = new List<double>();
+        for (int i = 0; i < (quick ? 3 : 7); i++)
+        {
+            if (BareBench.StartOnce(width, height) is double floor) bare.Add(floor);
             if (Once(program) is double ms) times.Add(ms);
+        }
+        if (bare.Count > 0) bareMs = FrameStats.Percentile(bare, 50);
         return times.Count == 0 ? null : FrameStats.Percentile(times, 50);
     }
 

@@ -9,11 +9,41 @@ namespace NineNets.Desktop;
 /// <summary>Plays the game: opens the data folder, builds the world, runs it in a window or headless.</summary>
 internal static class GameRunner
 {
+    private static (bool Begun, string? Problem) s_early;
+
+    /// <summary>
+    /// For a window run, as early as the process can: whether the display can be reached and, if so, the
+    /// graphics driver check begun on a worker (loading the driver is most of the time before the window
+    /// can open). <see cref="Run"/> takes the display's answer from here.
+    /// </summary>
+    public static void BeginEarly(CommandLineOptions o)
+    {
+        if (o.Mode != RunMode.Play || o.Headless || s_early.Begun) return;
+        try
+        {
+            // One connection to the display stays open until the window has its own (WindowHost).
+            DisplayProbe.KeepOpen();
+            var problem = DisplayProbe.Problem();
+            if (problem == null) DisplayProbe.BeginGraphicsCheck();
+            s_early = (true, problem);
+        }
+        catch (Exception)
+        {
+            // Outside the program's last guard: Run checks again, and reports what fails there.
+        }
+    }
+
     public static int Run(CommandLineOptions o, TextWriter stderr)
     {
+        var (early, earlyProblem) = s_early;
+        s_early = default;
         // A window run is timed to its first frame: libraries it is about to need are warmed up meanwhile.
-        if (!o.Headless) StartupWarmUp.Begin();
-        if (!o.Headless && DisplayProbe.Problem() is { } problem)
+        if (!o.Headless)
+        {
+            StartupWarmUp.Begin();
+            FirstFramesWarmUp.Begin();
+        }
+        if (!o.Headless && (early ? earlyProblem : DisplayProbe.Problem()) is { } problem)
         {
             // Before the data folder is touched.
             stderr.WriteLine($"NineNets: cannot open a window: {problem}; --headless runs without one");
@@ -22,7 +52,8 @@ internal static class GameRunner
         if (!o.Headless)
         {
             // While the data folder opens and the world is built: workers check the graphics driver
-            // (loading it is most of that check's time) and rasterise the fonts of the first frames.
+            // (loading it is most of that check's time; begun already by BeginEarly in the program)
+            // and rasterise the fonts of the first frames.
             DisplayProbe.BeginGraphicsCheck();
             Rendering.FontFaces.BeginLookup();
             Rendering.AtlasPrefetch.Begin();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using NineNets.Core;
 using NineNets.Engine;
@@ -13,7 +14,11 @@ internal static class Program
         // Windows: a windowed program, which writes to the terminal it was started from, if any.
         Window.WindowsConsole.Attach();
         NativeHeap.Configure();
-        return Guarded(() => Run(args, Console.Out, Console.Error), Console.Error);
+        // Parsed before the console's writers are made (they take about 10 ms): a window run starts its
+        // graphics driver check, the longest wait before its window can open, at once.
+        var parsed = ParsedCommandLine.Of(args);
+        if (parsed.Options is { } early) GameRunner.BeginEarly(early);
+        return Guarded(() => Run(parsed, Console.Out, Console.Error), Console.Error);
     }
 
     /// <summary>
@@ -40,18 +45,17 @@ internal static class Program
     }
 
     /// <summary>The whole program for one command line; returns the exit code.</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        Run(ParsedCommandLine.Of(args), stdout, stderr);
+
+    private static int Run(ParsedCommandLine parsed, TextWriter stdout, TextWriter stderr)
     {
-        CommandLineOptions options;
-        try
+        if (parsed.Usage is { } usage)
         {
-            options = CommandLine.Parse(args);
-        }
-        catch (UsageException ex)
-        {
-            stderr.WriteLine("NineNets: " + ex.Message);
+            stderr.WriteLine("NineNets: " + usage.Message);
             return 2;
         }
+        var options = parsed.Take();
 
         try
         {
@@ -75,6 +79,39 @@ internal static class Program
         stdout.Write(CommandLine.Usage);
         stdout.WriteLine();
         return 0;
+    }
+}
+
+/// <summary>
+/// A command line parsed: its options, or the usage error to report, or an error of another kind, which
+/// <see cref="Take"/> throws again where the program's last guard catches it.
+/// </summary>
+internal sealed class ParsedCommandLine
+{
+    private readonly ExceptionDispatchInfo? _failure;
+
+    private ParsedCommandLine(CommandLineOptions? options, UsageException? usage, ExceptionDispatchInfo? failure)
+    {
+        Options = options;
+        Usage = usage;
+        _failure = failure;
+    }
+
+    public CommandLineOptions? Options { get; }
+    public UsageException? Usage { get; }
+
+    public static ParsedCommandLine Of(IReadOnlyList<string> args)
+    {
+        try { return new ParsedCommandLine(CommandLine.Parse(args), null, null); }
+        catch (UsageException ex) { return new ParsedCommandLine(null, ex, null); }
+        catch (Exception ex) { return new ParsedCommandLine(null, null, ExceptionDispatchInfo.Capture(ex)); }
+    }
+
+    /// <summary>The options; throws the parse's error of another kind than usage.</summary>
+    public CommandLineOptions Take()
+    {
+        _failure?.Throw();
+        return Options!;
     }
 }
 

@@ -363,6 +363,14 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.MemFree(recs);
             return null;
         }
+        // Each glyph's own picture is in the atlas now; drawing and measuring read only the glyphs'
+        // metrics (and the atlas's rectangles), so the pictures (about a byte a pixel of the atlas, in
+        // hundreds of small blocks) are freed here rather than kept with the atlas.
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         // Raylib makes the atlas gray and alpha (white, the coverage in alpha); only the coverage is kept.
         if (image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
         // Raylib's atlas is a power of two tall, most of its last rows empty: only the rows the glyphs

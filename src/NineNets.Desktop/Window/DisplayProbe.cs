@@ -20,6 +20,7 @@ internal static unsafe partial class DisplayProbe
         {
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the display {display} cannot be opened";
+            if (s_keepOpen && Interlocked.CompareExchange(ref s_kept, handle, 0) == 0) return null;
             XCloseDisplay(handle);
             return null;
         }
@@ -30,6 +31,29 @@ internal static unsafe partial class DisplayProbe
     }
 
     private static Task<string?>? s_graphicsCheck;
+    private static bool s_keepOpen;
+    private static nint s_kept;
+
+    /// <summary>
+    /// The next connection <see cref="Problem"/> opens is kept open until <see cref="CloseKept"/> (call
+    /// that once the window is open). An X server whose last client goes away resets itself (a server
+    /// with no desktop around it, such as Xvfb without -noreset), which made each connection of the
+    /// start-up's checks wait for a reset before the next one: measured there, about 150 ms of start-up.
+    /// </summary>
+    public static void KeepOpen() => s_keepOpen = true;
+
+    /// <summary>True while a connection kept by <see cref="KeepOpen"/> is open.</summary>
+    internal static bool HasKeptConnection => Volatile.Read(ref s_kept) != 0;
+
+    /// <summary>Closes the connection <see cref="KeepOpen"/> kept, if any.</summary>
+    public static void CloseKept()
+    {
+        s_keepOpen = false;
+        var kept = Interlocked.Exchange(ref s_kept, 0);
+        if (kept == 0) return;
+        try { XCloseDisplay(kept); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     /// <summary>
     /// Starts <see cref="GraphicsProblem"/> on a worker; <see cref="EndGraphicsCheck"/> gives its answer.
@@ -40,7 +64,15 @@ internal static unsafe partial class DisplayProbe
     {
         // The software renderer's settings are read when the first context is made: the check's.
         Rendering.SoftwareRasteriser.Configure();
-        s_graphicsCheck ??= Task.Run(GraphicsProblem);
+        if (s_graphicsCheck != null) return;
+        // A thread of its own: started first thing, it would otherwise wait for the thread pool to start.
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { answer.SetResult(GraphicsProblem()); }
+            catch (Exception ex) { answer.SetException(ex); }
+        }) { IsBackground = true, Name = "Graphics check" }.Start();
+        s_graphicsCheck = answer.Task;
     }
 
     /// <summary>

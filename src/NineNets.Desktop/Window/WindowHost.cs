@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using NineNets.Desktop.Audio;
 using NineNets.Desktop.Rendering;
 using NineNets.Engine;
@@ -51,13 +52,15 @@ internal sealed partial class WindowHost
     /// </summary>
     public static int Run(Func<World> build, WindowRunOptions options, TextWriter stderr)
     {
-        var building = Task.Run(() => LoadFirstScene(build(), options));
+        using var windowOpen = new ManualResetEventSlim(false);
+        var building = Task.Run(() => RunStartUpFrames(LoadFirstScene(build(), options), options, windowOpen));
         try
         {
-            return Run(options, stderr, building, null);
+            return Run(options, stderr, building, null, windowOpen);
         }
         finally
         {
+            windowOpen.Set();
             // Its failure, if any, was thrown already where the world was wanted (or the run ended before).
             try { building.GetAwaiter().GetResult(); }
             catch (Exception) { }
@@ -65,7 +68,7 @@ internal sealed partial class WindowHost
     }
 
     private static int Run(WindowRunOptions options, TextWriter stderr, Task<(World World, GameSceneClock Clock)>? building,
-        Func<(World World, GameSceneClock Clock)>? prepareHere)
+        Func<(World World, GameSceneClock Clock)>? prepareHere, ManualResetEventSlim? windowOpen = null)
     {
         Rendering.SoftwareRasteriser.Configure();
         // A graphics check begun on a worker is over before this thread opens the display again.
@@ -83,6 +86,8 @@ internal sealed partial class WindowHost
         if ((graphicsChecked ? checkedGraphics : DisplayProbe.GraphicsProblem()) is { } graphics)
         {
             // Raylib's window layer would crash the process here, before any log is written.
+            DisplayProbe.CloseKept();
+            windowOpen?.Set();
             var (failed, _) = prepared.GetAwaiter().GetResult();
             Log.Error("Window: cannot open a window: " + graphics);
             failed.Update(0f); // the log file is written by a component, at its frame
@@ -101,6 +106,7 @@ internal sealed partial class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var (startWidth, startHeight) = options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(startWidth, startHeight, Title);
+        DisplayProbe.CloseKept(); // the window's own connection is open now
         if (!Raylib.IsWindowReady())
         {
             // Nothing to close: Raylib's shutdown is only safe after a window opened.
@@ -111,6 +117,8 @@ internal sealed partial class WindowHost
         GameSceneClock clock;
         try
         {
+            // The worker ends the start-up frame it is in, if any, and hands the world over.
+            windowOpen?.Set();
             (world, clock) = prepared.GetAwaiter().GetResult();
         }
         catch
@@ -181,6 +189,37 @@ internal sealed partial class WindowHost
         World.Current = world;
         world.Scenes.LoadSceneNow(options.FirstScene);
         return (world, clock);
+    }
+
+    /// <summary>
+    /// The start-up scene's frames that come before the game scene, run on the worker that built the
+    /// world while this thread is still opening the window: each is a frame as the frame loop steps it
+    /// (the canvas of the window being opened, no input, the frame rate's pace), and none of them would
+    /// be drawn (the first frame of the window is the game scene's once the game scene has loaded in
+    /// one of them). They end when the game scene has loaded, the game asks to quit, or the window is
+    /// open, whichever comes first; the frame loop goes on from there.
+    /// </summary>
+    internal static (World World, GameSceneClock Clock) RunStartUpFrames((World World, GameSceneClock Clock) prepared, WindowRunOptions options,
+        ManualResetEventSlim windowOpen)
+    {
+        var (world, clock) = prepared;
+        var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        var time = Stopwatch.StartNew();
+        double lastFrame = -FrameSeconds;
+        while (!clock.Started && !world.QuitRequested && !windowOpen.IsSet)
+        {
+            double frameStart = time.Elapsed.TotalSeconds;
+            var (_, _, canvasWidth, canvasHeight) = Letterbox.Fit(width, height, world.Ui.ReferenceResolution, world.Ui.UiScale).WindowRect;
+            world.Ui.SetScreenSize(canvasWidth, canvasHeight);
+            world.Input.BeginFrame();
+            world.WillDraw = true; // as in the frame loop's frames, which are drawn unless their scene is replaced
+            world.Update((float)Math.Min(MaxFrameTime, frameStart - lastFrame));
+            lastFrame = frameStart;
+            world.EndFrame();
+            double rest = FrameSeconds - (time.Elapsed.TotalSeconds - frameStart);
+            if (rest > 0 && !clock.Started) windowOpen.Wait(TimeSpan.FromSeconds(rest));
+        }
+        return prepared;
     }
 
     /// <summary>The connected monitors' areas on the desktop.</summary>
