@@ -10,6 +10,8 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Ever a tween's target: a destroy looks for the object's tweens only then.
+    internal bool EverTweened;
 
     public GameObject(World world, string name = "GameObject", Transform? parent = null)
     {

@@ -163,7 +163,7 @@ public sealed class TweenManager
     /// <summary>Kills every active tween whose target is <paramref name="target"/> (completing each first with <paramref name="complete"/>).</summary>
     public void KillTarget(object target, bool complete = false)
     {
-        if (target == null) return;
+        if (target == null || !MayBeTarget(target)) return;
         KillIn(_running, target, complete);
         KillIn(_added, target, complete);
     }
@@ -173,6 +173,26 @@ public sealed class TweenManager
     {
         for (int i = 0; i < _running.Count; i++) _running[i].IsActive = false;
         for (int i = 0; i < _added.Count; i++) _added[i].IsActive = false;
+    }
+
+    // Scene objects, transforms and components are marked when a tween is made for them, and the mark
+    // stays: one never marked has no tween to kill, and its destroy walks no list.
+    private static bool MayBeTarget(object target) => target switch
+    {
+        Component c => c.EverTweened,
+        Transform t => t.EverTweened,
+        GameObject go => go.EverTweened,
+        _ => true,
+    };
+
+    private static void MarkTarget(object? target)
+    {
+        switch (target)
+        {
+            case Component c: c.EverTweened = true; break;
+            case Transform t: t.EverTweened = true; break;
+            case GameObject go: go.EverTweened = true; break;
+        }
     }
 
     private static void KillIn(List<Tween> list, object target, bool complete)
@@ -218,6 +238,7 @@ public sealed class TweenManager
     private Tween Add(object? target, float duration, TweenDriver driver)
     {
         var tween = new Tween(target, duration, driver);
+        MarkTarget(target);
         tween.Listed = true;
         _added.Add(tween);
         return tween;
@@ -226,6 +247,7 @@ public sealed class TweenManager
     private Tween Readd(Tween tween, object? target, float duration)
     {
         tween.Restart(target, duration);
+        MarkTarget(target);
         tween.Listed = true;
         _added.Add(tween);
         return tween;
