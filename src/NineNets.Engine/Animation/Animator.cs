@@ -31,6 +31,12 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private float _fadeElapsed;
 
+    // The time of the current state's first event after _time (infinity: none), for the events array
+    // it was found in; null: to be found again. While a step ends before it, no event can fire, and
+    // the step only moves the time on (the events' times and order do not change between frames).
+    private AnimationEvent[]? _nextEventOf;
+    private float _nextEvent;
+
     internal bool Registered;
 
     /// <summary>Playback speed multiplier of every state (and of cross-fades).</summary>
@@ -126,6 +132,28 @@ public sealed class Animator : Component
         int play = _playCount;
         var events = state.Events;
 
+        // The common frame: the time moves on within the clip, and no event lies in (_time, end]. The
+        // end is worked out exactly as the full walk below works it out.
+        float length = def.Length;
+        if (!inclusive && length > 0f)
+        {
+            if (!ReferenceEquals(_nextEventOf, events)) FindNextEvent(events);
+            if (def.Loop)
+            {
+                if (!(advance / length > MaxCyclesPerStep))
+                {
+                    float end = _time + advance;
+                    if (end < length && end < _nextEvent) { _time = end; return; }
+                }
+            }
+            else
+            {
+                float end = MathF.Min(_time + advance, length);
+                if (end < _nextEvent) { _time = end; return; }
+            }
+        }
+        _nextEventOf = null; // the walk below may fire events, wrap or play another state
+
         if (!def.Loop || def.Length <= 0f)
         {
             float end = def.Length <= 0f ? 0f : MathF.Min(_time + advance, def.Length);
@@ -133,7 +161,6 @@ public sealed class Animator : Component
             return;
         }
 
-        float length = def.Length;
         float remaining = advance;
         if (remaining / length > MaxCyclesPerStep)
         {
@@ -156,6 +183,17 @@ public sealed class Animator : Component
             _time = 0f;
             inclusive = true; // the new cycle's start was reached: its events at 0 are due
         }
+    }
+
+    private void FindNextEvent(AnimationEvent[] events)
+    {
+        float next = float.PositiveInfinity;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i].Time > _time) { next = events[i].Time; break; }
+        }
+        _nextEvent = next;
+        _nextEventOf = events;
     }
 
     /// <summary>
@@ -206,6 +244,7 @@ public sealed class Animator : Component
 
     private void Restart(float normalizedTime)
     {
+        _nextEventOf = null;
         _playCount++;
         _fresh = true;
         _cycle = 0;
