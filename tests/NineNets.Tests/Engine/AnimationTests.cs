@@ -80,6 +80,27 @@ public class AnimationTests
         Assert.Equal(["Begin", "Step", "Begin", "Step"], log.Calls);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "Begin@1", "Step@2", "Late@4", "Begin@8", "Step@10", "Late@12", "Begin@16" })]
+    [InlineData(false, new[] { "Begin@1", "Step@2", "Late@4" })]
+    public void Quiet_steps_between_events_miss_none_of_them(bool loop, string[] expected)
+    {
+        // Steps of an eighth of a second land exactly on the events' times; the third event is added
+        // to the playing state's definition after three quiet steps, before its time in this cycle.
+        var def = new AnimationStateDef("walk", 1f, loop).Event(0f, "Begin").Event(0.25f, "Step");
+        var (world, anim, log) = Build(def);
+        anim.Play("walk");
+        var fired = new List<string>();
+        int frame = 0;
+        log.React = name => fired.Add($"{name}@{frame}");
+        for (frame = 1; frame <= 16; frame++)
+        {
+            world.Step(0.125f);
+            if (frame == 3) def.Event(0.5f, "Late");
+        }
+        Assert.Equal(expected, fired);
+    }
+
     [Fact]
     public void A_state_that_does_not_loop_holds_at_its_end_and_fires_its_events_once()
     {
