@@ -44,7 +44,8 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            MarkDirty();
+            // Already out of date: so are its descendants, and nothing more is marked.
+            if (!_worldDirty) MarkDirty();
         }
     }
 
