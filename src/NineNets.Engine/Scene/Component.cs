@@ -26,6 +26,8 @@ public abstract class Component
     // Ever a tween's target / a timed sequence's owner: a destroy looks for its tweens and sequences
     // only then (most components, a flight's mover among them, never are).
     internal bool EverTweened, EverOwnedSequence;
+    // In the world's list of GUI hooks.
+    internal bool InGuiList;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>
