@@ -16,6 +16,9 @@ public sealed class Tween
     // In the manager's lists (from when it is made until the step after it ends).
     internal bool Listed;
     private bool _begun;
+    // The target was seen live at a step. From then on its destroy kills the tween (every destroy
+    // of an object, transform or component kills the tweens made for it), so it is not asked again.
+    private bool _targetSeen;
     private double _elapsed;
     private double _delayElapsed;
 
@@ -57,6 +60,7 @@ public sealed class Tween
         UpdateCallback = CompleteCallback = null;
         Delay = 0f;
         _begun = false;
+        _targetSeen = false;
         _elapsed = _delayElapsed = 0;
     }
 
@@ -82,7 +86,11 @@ public sealed class Tween
     internal void Advance(float dt)
     {
         if (!IsActive) return;
-        if (_driver.IsTargetGone) { IsActive = false; return; }
+        if (!_targetSeen)
+        {
+            if (_driver.IsTargetGone) { IsActive = false; return; }
+            _targetSeen = true;
+        }
 
         double step = dt;
         if (_delayElapsed < Delay)
