@@ -28,6 +28,8 @@ public abstract class Component
     internal bool EverTweened, EverOwnedSequence;
     // In the world's list of GUI hooks.
     internal bool InGuiList;
+    // The hooks its type overrides, once the world has looked (0: not yet).
+    internal byte Hooks;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>

@@ -134,7 +134,9 @@ public sealed class World
         c.CreationIndex = _nextCreationIndex++;
         c.Listed = true;
         _components.Add(c);
-        var hooks = HooksOf(c.GetType());
+        // Known from the component's last attachment, when it is attached again (a flight's mover).
+        var hooks = c.Hooks != 0 ? (HookSet)c.Hooks : HooksOf(c.GetType());
+        c.Hooks = (byte)(hooks | HookSet.Known);
         if ((hooks & HookSet.Update) != 0) _updaters.Add(c);
         if ((hooks & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
         RefreshRuns(c);
@@ -188,7 +190,7 @@ public sealed class World
     }
 
     [Flags]
-    private enum HookSet { None = 0, Update = 1, LateUpdate = 2, Gui = 4 }
+    private enum HookSet { None = 0, Update = 1, LateUpdate = 2, Gui = 4, Known = 8 }
 
     private static HookSet HooksOf(Type t)
     {

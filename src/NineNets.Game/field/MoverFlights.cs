@@ -61,6 +61,8 @@ public sealed class MoverFlights : OrderedSteps
         return flights;
     });
 
+    internal bool IsOf(World world) => ReferenceEquals(_world, world);
+
     /// <summary>Movers in use now.</summary>
     public int Count => _count - _dead;
 
