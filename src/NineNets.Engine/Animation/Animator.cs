@@ -39,6 +39,15 @@ public sealed class Animator : Component
 
     internal bool Registered;
 
+    /// <summary>
+    /// Whether the animation system steps it: active and enabled, and its object not about to be
+    /// destroyed. Kept up to date by the world at every change of those (see <see cref="World.RefreshRuns"/>),
+    /// so that the system's walk reads no object of an animator.
+    /// </summary>
+    internal bool Steps;
+
+    internal void RefreshSteps() => Steps = IsActiveAndEnabled && !GameObject.PendingDestroy;
+
     /// <summary>Playback speed multiplier of every state (and of cross-fades).</summary>
     public float Speed { get; set; } = 1f;
 

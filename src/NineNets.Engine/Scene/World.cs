@@ -312,6 +312,10 @@ public sealed class World
         if (go == null || go.IsDestroyed || go.PendingDestroy) return;
         go.PendingDestroy = true;
         _destroyQueue.Add(go);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Animator animator) animator.RefreshSteps(); // a pending destroy stops its animators
+
     }
 
     /// <summary>Asks for one component to be removed at the end of this frame.</summary>
@@ -454,6 +458,7 @@ public sealed class World
     /// </summary>
     internal void RefreshRuns(Component c)
     {
+        if (c is Animator animator) animator.RefreshSteps();
         int u = c.UpdateSlot, l = c.LateSlot;
         if (u < 0 && l < 0) return;
         bool runs = c.Started && c.IsActiveAndEnabled;

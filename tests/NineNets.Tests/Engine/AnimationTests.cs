@@ -277,6 +277,45 @@ public class AnimationTests
         Assert.Equal(["actor0", "actor1", "actor2"], calls);
     }
 
+    [Theory]
+    [InlineData("object off")]
+    [InlineData("parent off")]
+    [InlineData("animator off")]
+    [InlineData("object destroyed")]
+    public void An_animator_stopped_by_an_earlier_ones_event_does_not_step_that_frame(string how)
+    {
+        var world = new World();
+        var calls = new List<string>();
+        var parent = world.CreateObject("parent");
+        var objects = new[] { world.CreateObject("first"), world.CreateObject("second", parent.Transform) };
+        var anims = new Animator[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var log = objects[i].AddComponent<EventLog>();
+            string name = objects[i].Name;
+            log.React = _ => calls.Add(name);
+            anims[i] = objects[i].AddComponent<Animator>();
+            anims[i].AddState(new AnimationStateDef("fire", 1f, false).Event(0.5f, "Release"));
+        }
+        objects[0].GetComponent<EventLog>()!.React = _ =>
+        {
+            calls.Add("first");
+            switch (how)
+            {
+                case "object off": objects[1].SetActive(false); break;
+                case "parent off": parent.SetActive(false); break;
+                case "animator off": anims[1].Enabled = false; break;
+                default: world.Destroy(objects[1]); break;
+            }
+        };
+
+        world.Step(0.6f);
+        Assert.Equal(["first"], calls);
+        Assert.Equal(0f, anims[1].GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        world.Step(0.6f);
+        Assert.Equal(["first"], calls);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_animations()
     {
