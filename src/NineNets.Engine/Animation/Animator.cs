@@ -20,6 +20,11 @@ public sealed class Animator : Component
 
     private readonly Dictionary<string, State> _states = new();
     private State? _current;
+    // The current state's definition and sorted events (kept here, so that a step reads neither the
+    // state nor its definition's list), and the definition's event count they were sorted at.
+    private AnimationStateDef? _def;
+    private AnimationEvent[] _events = [];
+    private int _eventsCount;
     private int _cycle;
     private float _time;
     private bool _fresh;
@@ -60,7 +65,7 @@ public sealed class Animator : Component
         if (_current == null || _current.Def.Name == state.Name)
         {
             bool first = _current == null;
-            _current = runtime;
+            SetCurrent(runtime);
             if (first) Restart(0f);
         }
     }
@@ -72,7 +77,7 @@ public sealed class Animator : Component
     {
         if (!CheckLayer(layer) || Find(state) is not { } next) return;
         _previous = null;
-        _current = next;
+        SetCurrent(next);
         Restart(normalizedTime);
     }
 
@@ -93,7 +98,7 @@ public sealed class Animator : Component
         }
         _fadeDuration = transitionDuration;
         _fadeElapsed = 0f;
-        _current = next;
+        SetCurrent(next);
         Restart(0f);
     }
 
@@ -134,12 +139,13 @@ public sealed class Animator : Component
             else Advance(_previous, ref _previousCycle, ref _previousTime, Delta(_previous, dt));
         }
 
-        var def = state.Def;
-        float advance = Delta(state, dt);
+        var def = _def!;
+        float advance = Delta(def, dt);
         bool inclusive = _fresh;
         _fresh = false;
         int play = _playCount;
-        var events = state.Events;
+        if (def.EventCount != _eventsCount) SetCurrent(state); // events were added: sorted again
+        var events = _events;
 
         // The common frame: the time moves on within the clip, and no event lies in (_time, end]. The
         // end is worked out exactly as the full walk below works it out.
@@ -223,9 +229,19 @@ public sealed class Animator : Component
         return true;
     }
 
-    private float Delta(State state, float dt)
+    private void SetCurrent(State state)
     {
-        float d = dt * Speed * state.Def.Speed;
+        _current = state;
+        _def = state.Def;
+        _events = state.Events;
+        _eventsCount = _def.EventCount;
+    }
+
+    private float Delta(State state, float dt) => Delta(state.Def, dt);
+
+    private float Delta(AnimationStateDef def, float dt)
+    {
+        float d = dt * Speed * def.Speed;
         return d > 0f ? d : 0f; // playback runs forwards only
     }
 
@@ -303,7 +319,7 @@ public sealed class Animator : Component
         {
             get
             {
-                if (_source != Def.Events.Count) Sort();
+                if (_source != Def.EventCount) Sort();
                 return _events;
             }
         }
@@ -320,7 +336,7 @@ public sealed class Animator : Component
                 sorted[j] = e;
             }
             _events = sorted;
-            _source = list.Count;
+            _source = sorted.Length;
         }
     }
 }
