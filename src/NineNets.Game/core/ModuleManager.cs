@@ -15,7 +15,6 @@ public sealed class ModuleManager
     /// <summary>Forgets the registry; the next use of <see cref="Instance"/> starts an empty one (a new run, tests).</summary>
     public static void Reset() => _instance = null;
 
-    /// <summary>The modules by key: read it, change it only through <see cref="Register(string, BaseModule)"/> and <see cref="UnRegister(string)"/>.</summary>
     public Dictionary<string, BaseModule> dicModules;
 
     /// <summary>
@@ -57,36 +56,13 @@ public sealed class ModuleManager
     public BaseModule? Get(string key) => dicModules.GetValueOrDefault(key);
 
     /// <summary>The module registered under the name of <typeparamref name="T"/>, or null if there is none or it is of another class.</summary>
-    public T? Get<T>() where T : BaseModule
-    {
-        // The carts and balls ask every frame: the answer is kept per class until the registry changes.
-        var known = Known<T>.Answer;
-        if (known != null && ReferenceEquals(known.Registry, this) && known.Version == _version) return known.Module;
-        var module = Get(typeof(T).Name) as T;
-        Known<T>.Answer = new Answer<T>(this, _version, module);
-        return module;
-    }
-
-    // Counts the changes made through Register and UnRegister (the registry is changed only through them).
-    private int _version;
-
-    private sealed record Answer<T>(ModuleManager Registry, int Version, T? Module);
-
-    private static class Known<T> where T : BaseModule
-    {
-        // One object, so that a thread reads a whole answer or none.
-        public static volatile Answer<T>? Answer;
-    }
+    public T? Get<T>() where T : BaseModule => Get(typeof(T).Name) as T;
 
     /// <summary>Registers the module under its class name; false (nothing changes) when the key is taken.</summary>
     public bool Register(BaseModule module) => Register(module.GetType().Name, module);
 
     /// <summary>Adds the module under the key unless the key is taken, in which case nothing changes and the answer is false.</summary>
-    public bool Register(string key, BaseModule module)
-    {
-        _version++;
-        return dicModules.TryAdd(key, module);
-    }
+    public bool Register(string key, BaseModule module) => dicModules.TryAdd(key, module);
 
     public void UnRegister(BaseModule module) => UnRegister(module.GetType().Name);
 
@@ -96,7 +72,6 @@ public sealed class ModuleManager
         if (!dicModules.TryGetValue(key, out var module)) return;
         module.Release();
         dicModules.Remove(key);
-        _version++;
     }
 
     /// <summary>Unregisters every key, then empties the registry.</summary>
@@ -104,6 +79,5 @@ public sealed class ModuleManager
     {
         foreach (var key in dicModules.Keys.ToList()) UnRegister(key);
         dicModules.Clear();
-        _version++;
     }
 }
