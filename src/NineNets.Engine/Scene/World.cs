@@ -315,7 +315,6 @@ public sealed class World
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Animator animator) animator.RefreshSteps(); // a pending destroy stops its animators
-
     }
 
     /// <summary>Asks for one component to be removed at the end of this frame.</summary>
@@ -453,7 +452,8 @@ public sealed class World
 
     /// <summary>
     /// A component's per-frame and late hooks run or not from now on: its entries in the hook lists
-    /// follow whether it has started and is active and enabled. Called at every change of one of those
+    /// follow whether it has started and is active and enabled (an animator's flag, whether it is active
+    /// and enabled). Called at every change of one of those
     /// (start, enable, the object's chain switched on or off, destroy).
     /// </summary>
     internal void RefreshRuns(Component c)
