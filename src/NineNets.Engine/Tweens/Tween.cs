@@ -26,11 +26,14 @@ public sealed class Tween
     {
         Target = target;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        _endAt = Duration - EndTolerance * Math.Max(1.0, Duration);
         _driver = driver;
     }
 
     public object? Target { get; internal set; }
-    public float Duration { get; internal set; }
+    public float Duration { get; private set; }
+    // Where a step counts as the end (see EndTolerance), worked out with the duration.
+    private double _endAt;
     /// <summary>Seconds of scaled time run so far, not counting the delay.</summary>
     public float Elapsed => (float)_elapsed;
     public Ease Ease { get; internal set; } = Ease.OutQuad;
@@ -54,6 +57,7 @@ public sealed class Tween
     {
         Target = target;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        _endAt = Duration - EndTolerance * Math.Max(1.0, Duration);
         Ease = Ease.OutQuad;
         IsActive = true;
         IsComplete = false;
@@ -103,7 +107,7 @@ public sealed class Tween
         if (!_begun) { _begun = true; _driver.Begin(); }
 
         _elapsed += step;
-        if (_elapsed >= Duration - EndTolerance * Math.Max(1.0, Duration)) { Finish(fromStep: true); return; }
+        if (_elapsed >= _endAt) { Finish(fromStep: true); return; }
 
         _driver.Apply(Easing.Evaluate(Ease, (float)(_elapsed / Duration)));
         Invoke(UpdateCallback);

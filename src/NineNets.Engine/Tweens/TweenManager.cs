@@ -224,12 +224,16 @@ public sealed class TweenManager
             catch (Exception ex) { t.IsActive = false; Log.Exception(ex); }
         }
 
-        // Drop finished tweens in place, keeping the order of the rest.
+        // Drop finished tweens in place, keeping the order of the rest. The tweens before the first
+        // finished one stay where they are: they are only read, not stored again (a store into an
+        // array of a class type checks the type).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_running);
         int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        while (kept < span.Length && span[kept].IsActive) kept++;
+        for (int i = kept; i < span.Length; i++)
         {
-            var t = _running[i];
-            if (t.IsActive) _running[kept++] = t;
+            var t = span[i];
+            if (t.IsActive) span[kept++] = t;
             else t.Listed = false;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
