@@ -10,6 +10,15 @@ public sealed class AnimationStateDef(string name, float length, bool loop)
     public float Length { get; } = length;
     public bool Loop { get; } = loop;
     public float Speed { get; set; } = 1f;
-    public List<AnimationEvent> Events { get; } = new();
-    public AnimationStateDef Event(float time, string method) { Events.Add(new AnimationEvent(time, method)); return this; }
+    private readonly List<AnimationEvent> _events = new();
+    /// <summary>The clip events, in the order they were added (see <see cref="Event"/>).</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+    /// <summary>How many events the state has: animators compare it with what they sorted, without reading the list.</summary>
+    internal int EventCount { get; private set; }
+    public AnimationStateDef Event(float time, string method)
+    {
+        _events.Add(new AnimationEvent(time, method));
+        EventCount = _events.Count;
+        return this;
+    }
 }

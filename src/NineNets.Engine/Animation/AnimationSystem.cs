@@ -31,6 +31,7 @@ public sealed class AnimationSystem
     {
         if (animator.Registered) return;
         animator.Registered = true;
+        animator.RefreshSteps();
         if (_stepping) _added.Add(animator);
         else Insert(animator);
     }
@@ -57,7 +58,7 @@ public sealed class AnimationSystem
             for (int i = 0; i < count; i++)
             {
                 var a = _animators[i];
-                if (!a.Registered || !a.IsActiveAndEnabled || a.GameObject.PendingDestroy) continue;
+                if (!a.Registered || !a.Steps) continue;
                 try { a.Step(dt); }
                 catch (Exception ex) { Log.Exception(ex); }
             }

@@ -20,6 +20,11 @@ public sealed class Animator : Component
 
     private readonly Dictionary<string, State> _states = new();
     private State? _current;
+    // The current state's definition and sorted events (kept here, so that a step reads neither the
+    // state nor its definition's list), and the definition's event count they were sorted at.
+    private AnimationStateDef? _def;
+    private AnimationEvent[] _events = [];
+    private int _eventsCount;
     private int _cycle;
     private float _time;
     private bool _fresh;
@@ -31,7 +36,22 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private float _fadeElapsed;
 
+    // The time of the current state's first event after _time (infinity: none), for the events array
+    // it was found in; null: to be found again. While a step ends before it, no event can fire, and
+    // the step only moves the time on (the events' times and order do not change between frames).
+    private AnimationEvent[]? _nextEventOf;
+    private float _nextEvent;
+
     internal bool Registered;
+
+    /// <summary>
+    /// Whether the animation system steps it: active and enabled, and its object not about to be
+    /// destroyed. Kept up to date by the world at every change of those (see <see cref="World.RefreshRuns"/>),
+    /// so that the system's walk reads no object of an animator.
+    /// </summary>
+    internal bool Steps;
+
+    internal void RefreshSteps() => Steps = IsActiveAndEnabled && !GameObject.PendingDestroy;
 
     /// <summary>Playback speed multiplier of every state (and of cross-fades).</summary>
     public float Speed { get; set; } = 1f;
@@ -45,7 +65,7 @@ public sealed class Animator : Component
         if (_current == null || _current.Def.Name == state.Name)
         {
             bool first = _current == null;
-            _current = runtime;
+            SetCurrent(runtime);
             if (first) Restart(0f);
         }
     }
@@ -57,7 +77,7 @@ public sealed class Animator : Component
     {
         if (!CheckLayer(layer) || Find(state) is not { } next) return;
         _previous = null;
-        _current = next;
+        SetCurrent(next);
         Restart(normalizedTime);
     }
 
@@ -78,7 +98,7 @@ public sealed class Animator : Component
         }
         _fadeDuration = transitionDuration;
         _fadeElapsed = 0f;
-        _current = next;
+        SetCurrent(next);
         Restart(0f);
     }
 
@@ -119,12 +139,35 @@ public sealed class Animator : Component
             else Advance(_previous, ref _previousCycle, ref _previousTime, Delta(_previous, dt));
         }
 
-        var def = state.Def;
-        float advance = Delta(state, dt);
+        var def = _def!;
+        float advance = Delta(def, dt);
         bool inclusive = _fresh;
         _fresh = false;
         int play = _playCount;
-        var events = state.Events;
+        if (def.EventCount != _eventsCount) SetCurrent(state); // events were added: sorted again
+        var events = _events;
+
+        // The common frame: the time moves on within the clip, and no event lies in (_time, end]. The
+        // end is worked out exactly as the full walk below works it out.
+        float length = def.Length;
+        if (!inclusive && length > 0f)
+        {
+            if (!ReferenceEquals(_nextEventOf, events)) FindNextEvent(events);
+            if (def.Loop)
+            {
+                if (!(advance / length > MaxCyclesPerStep))
+                {
+                    float end = _time + advance;
+                    if (end < length && end < _nextEvent) { _time = end; return; }
+                }
+            }
+            else
+            {
+                float end = MathF.Min(_time + advance, length);
+                if (end < _nextEvent) { _time = end; return; }
+            }
+        }
+        _nextEventOf = null; // the walk below may fire events, wrap or play another state
 
         if (!def.Loop || def.Length <= 0f)
         {
@@ -133,7 +176,6 @@ public sealed class Animator : Component
             return;
         }
 
-        float length = def.Length;
         float remaining = advance;
         if (remaining / length > MaxCyclesPerStep)
         {
@@ -158,6 +200,17 @@ public sealed class Animator : Component
         }
     }
 
+    private void FindNextEvent(AnimationEvent[] events)
+    {
+        float next = float.PositiveInfinity;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i].Time > _time) { next = events[i].Time; break; }
+        }
+        _nextEvent = next;
+        _nextEventOf = events;
+    }
+
     /// <summary>
     /// Fires the events with times in (from, to] ([from, to] when <paramref name="inclusive"/>), in order.
     /// False when an event played a state or took the animator away: the caller must stop.
@@ -176,9 +229,19 @@ public sealed class Animator : Component
         return true;
     }
 
-    private float Delta(State state, float dt)
+    private void SetCurrent(State state)
     {
-        float d = dt * Speed * state.Def.Speed;
+        _current = state;
+        _def = state.Def;
+        _events = state.Events;
+        _eventsCount = _def.EventCount;
+    }
+
+    private float Delta(State state, float dt) => Delta(state.Def, dt);
+
+    private float Delta(AnimationStateDef def, float dt)
+    {
+        float d = dt * Speed * def.Speed;
         return d > 0f ? d : 0f; // playback runs forwards only
     }
 
@@ -206,6 +269,7 @@ public sealed class Animator : Component
 
     private void Restart(float normalizedTime)
     {
+        _nextEventOf = null;
         _playCount++;
         _fresh = true;
         _cycle = 0;
@@ -255,7 +319,7 @@ public sealed class Animator : Component
         {
             get
             {
-                if (_source != Def.Events.Count) Sort();
+                if (_source != Def.EventCount) Sort();
                 return _events;
             }
         }
@@ -272,7 +336,7 @@ public sealed class Animator : Component
                 sorted[j] = e;
             }
             _events = sorted;
-            _source = list.Count;
+            _source = sorted.Length;
         }
     }
 }

@@ -60,6 +60,7 @@ public sealed class CoroutineScheduler
     /// </summary>
     public Coroutine Start(Component? owner, IEnumerator routine, Coroutine? reuse)
     {
+        if (owner != null) owner.EverOwnedSequence = true;
         Coroutine c;
         if (reuse is { IsReusable: true })
         {
@@ -89,6 +90,7 @@ public sealed class CoroutineScheduler
 
     public void StopAllOf(Component owner)
     {
+        if (!owner.EverOwnedSequence) return; // never owned one: nothing to stop
         foreach (var c in _running) if (c.Owner == owner) c.IsDone = true;
         foreach (var c in _added) if (c.Owner == owner) c.IsDone = true;
     }

@@ -23,6 +23,13 @@ public abstract class Component
     internal bool Listed;
     // Places in the world's lists of per-frame and late hooks (-1: not in that list).
     internal int UpdateSlot = -1, LateSlot = -1;
+    // Ever a tween's target / a timed sequence's owner: a destroy looks for its tweens and sequences
+    // only then (most components, a flight's mover among them, never are).
+    internal bool EverTweened, EverOwnedSequence;
+    // In the world's list of GUI hooks.
+    internal bool InGuiList;
+    // The hooks its type overrides, once the world has looked (0: not yet).
+    internal byte Hooks;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>

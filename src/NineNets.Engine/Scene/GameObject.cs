@@ -10,6 +10,8 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Ever a tween's target: a destroy looks for the object's tweens only then.
+    internal bool EverTweened;
 
     public GameObject(World world, string name = "GameObject", Transform? parent = null)
     {
@@ -125,7 +127,17 @@ public sealed class GameObject
         c.InvokeCreate();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        // By reference, from the end: a component is in the list once, and the one removed is most
+        // often the newest (a flight's mover).
+        for (int i = _components.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_components[i], c)) continue;
+            _components.RemoveAt(i);
+            return;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

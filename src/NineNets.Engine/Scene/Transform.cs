@@ -17,6 +17,8 @@ namespace NineNets.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    // Ever a tween's target: a destroy looks for the transform's tweens only then.
+    internal bool EverTweened;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -42,7 +44,8 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            MarkDirty();
+            // Already out of date: so are its descendants, and nothing more is marked.
+            if (!_worldDirty) MarkDirty();
         }
     }
 

@@ -134,11 +134,14 @@ public sealed class World
         c.CreationIndex = _nextCreationIndex++;
         c.Listed = true;
         _components.Add(c);
-        var hooks = HooksOf(c.GetType());
+        // Known from the component's last attachment, when it is attached again (a flight's mover).
+        var hooks = c.Hooks != 0 ? (HookSet)c.Hooks : HooksOf(c.GetType());
+        c.Hooks = (byte)(hooks | HookSet.Known);
         if ((hooks & HookSet.Update) != 0) _updaters.Add(c);
         if ((hooks & HookSet.LateUpdate) != 0) _lateUpdaters.Add(c);
         RefreshRuns(c);
-        if ((hooks & HookSet.Gui) != 0) _guiComponents.Add(c);
+        c.InGuiList = (hooks & HookSet.Gui) != 0;
+        if (c.InGuiList) _guiComponents.Add(c);
     }
 
     private OrderedSteps[] _orderedSteps = Array.Empty<OrderedSteps>();
@@ -187,7 +190,7 @@ public sealed class World
     }
 
     [Flags]
-    private enum HookSet { None = 0, Update = 1, LateUpdate = 2, Gui = 4 }
+    private enum HookSet { None = 0, Update = 1, LateUpdate = 2, Gui = 4, Known = 8 }
 
     private static HookSet HooksOf(Type t)
     {
@@ -309,6 +312,9 @@ public sealed class World
         if (go == null || go.IsDestroyed || go.PendingDestroy) return;
         go.PendingDestroy = true;
         _destroyQueue.Add(go);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Animator animator) animator.RefreshSteps(); // a pending destroy stops its animators
     }
 
     /// <summary>Asks for one component to be removed at the end of this frame.</summary>
@@ -373,6 +379,9 @@ public sealed class World
         c.IsDestroyed = true;
         RefreshRuns(c);
         _destroyedComponents++;
+        if (c.Listed && c.CreationIndex < _lowestDestroyed) _lowestDestroyed = c.CreationIndex;
+        if (c.UpdateSlot >= 0 || c.LateSlot >= 0) _hookDestroyed = true;
+        if (c.InGuiList) _guiDestroyed = true;
         Coroutines.StopAllOf(c);
         Tweens.KillTarget(c);
         c.GameObject.RemoveComponent(c);
@@ -402,22 +411,54 @@ public sealed class World
         if (_destroyedComponents > 16)
         {
             _destroyedComponents = 0;
-            RemoveDestroyed(_components, unlist: true);
-            _updaters.RemoveDestroyed();
-            _lateUpdaters.RemoveDestroyed();
-            RemoveDestroyed(_guiComponents);
+            // The list is in creation order and swept whole each time, so the entries before the
+            // oldest component destroyed since the last sweep hold none; the hook lists are swept
+            // only when one of their components went (a flight's mover, the most removed, is in none).
+            RemoveDestroyed(_components, FirstAtOrAfter(_components, _lowestDestroyed), unlist: true);
+            _lowestDestroyed = long.MaxValue;
+            if (_hookDestroyed)
+            {
+                _hookDestroyed = false;
+                _updaters.RemoveDestroyed();
+                _lateUpdaters.RemoveDestroyed();
+            }
+            if (_guiDestroyed)
+            {
+                _guiDestroyed = false;
+                RemoveDestroyed(_guiComponents);
+            }
         }
     }
 
     private int _destroyedComponents;
+    // Since the last sweep: the lowest creation index of a listed component destroyed, and whether a
+    // component of the hook lists or of the GUI list was destroyed.
+    private long _lowestDestroyed = long.MaxValue;
+    private bool _hookDestroyed, _guiDestroyed;
+
+    /// <summary>The place of the first component with a creation index of at least <paramref name="index"/> (the list is in creation order).</summary>
+    private static int FirstAtOrAfter(List<Component> list, long index)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        int lo = 0, hi = span.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (span[mid].CreationIndex < index) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
 
     /// <summary>
     /// A component's per-frame and late hooks run or not from now on: its entries in the hook lists
-    /// follow whether it has started and is active and enabled. Called at every change of one of those
+    /// follow whether it has started and is active and enabled (an animator's flag, whether it is active
+    /// and enabled). Called at every change of one of those
     /// (start, enable, the object's chain switched on or off, destroy).
     /// </summary>
     internal void RefreshRuns(Component c)
     {
+        if (c is Animator animator) animator.RefreshSteps();
         int u = c.UpdateSlot, l = c.LateSlot;
         if (u < 0 && l < 0) return;
         bool runs = c.Started && c.IsActiveAndEnabled;
@@ -495,10 +536,12 @@ public sealed class World
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
-    private static void RemoveDestroyed(List<Component> list, bool unlist = false)
+    private static void RemoveDestroyed(List<Component> list, bool unlist = false) => RemoveDestroyed(list, 0, unlist);
+
+    private static void RemoveDestroyed(List<Component> list, int from, bool unlist)
     {
         var span = CollectionsMarshal.AsSpan(list);
-        int kept = 0;
+        int kept = from;
         while (kept < span.Length && !span[kept].IsDestroyed) kept++;
         if (kept < span.Length && unlist) span[kept].Listed = false;
         for (int i = kept + 1; i < span.Length; i++)

@@ -16,6 +16,9 @@ public sealed class Tween
     // In the manager's lists (from when it is made until the step after it ends).
     internal bool Listed;
     private bool _begun;
+    // The target was seen live at a step. From then on its destroy kills the tween (every destroy
+    // of an object, transform or component kills the tweens made for it), so it is not asked again.
+    private bool _targetSeen;
     private double _elapsed;
     private double _delayElapsed;
 
@@ -23,11 +26,14 @@ public sealed class Tween
     {
         Target = target;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        _endAt = Duration - EndTolerance * Math.Max(1.0, Duration);
         _driver = driver;
     }
 
     public object? Target { get; internal set; }
-    public float Duration { get; internal set; }
+    public float Duration { get; private set; }
+    // Where a step counts as the end (see EndTolerance), worked out with the duration.
+    private double _endAt;
     /// <summary>Seconds of scaled time run so far, not counting the delay.</summary>
     public float Elapsed => (float)_elapsed;
     public Ease Ease { get; internal set; } = Ease.OutQuad;
@@ -51,12 +57,14 @@ public sealed class Tween
     {
         Target = target;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        _endAt = Duration - EndTolerance * Math.Max(1.0, Duration);
         Ease = Ease.OutQuad;
         IsActive = true;
         IsComplete = false;
         UpdateCallback = CompleteCallback = null;
         Delay = 0f;
         _begun = false;
+        _targetSeen = false;
         _elapsed = _delayElapsed = 0;
     }
 
@@ -82,7 +90,11 @@ public sealed class Tween
     internal void Advance(float dt)
     {
         if (!IsActive) return;
-        if (_driver.IsTargetGone) { IsActive = false; return; }
+        if (!_targetSeen)
+        {
+            if (_driver.IsTargetGone) { IsActive = false; return; }
+            _targetSeen = true;
+        }
 
         double step = dt;
         if (_delayElapsed < Delay)
@@ -95,7 +107,7 @@ public sealed class Tween
         if (!_begun) { _begun = true; _driver.Begin(); }
 
         _elapsed += step;
-        if (_elapsed >= Duration - EndTolerance * Math.Max(1.0, Duration)) { Finish(fromStep: true); return; }
+        if (_elapsed >= _endAt) { Finish(fromStep: true); return; }
 
         _driver.Apply(Easing.Evaluate(Ease, (float)(_elapsed / Duration)));
         Invoke(UpdateCallback);

@@ -163,7 +163,7 @@ public sealed class TweenManager
     /// <summary>Kills every active tween whose target is <paramref name="target"/> (completing each first with <paramref name="complete"/>).</summary>
     public void KillTarget(object target, bool complete = false)
     {
-        if (target == null) return;
+        if (target == null || !MayBeTarget(target)) return;
         KillIn(_running, target, complete);
         KillIn(_added, target, complete);
     }
@@ -173,6 +173,26 @@ public sealed class TweenManager
     {
         for (int i = 0; i < _running.Count; i++) _running[i].IsActive = false;
         for (int i = 0; i < _added.Count; i++) _added[i].IsActive = false;
+    }
+
+    // Scene objects, transforms and components are marked when a tween is made for them, and the mark
+    // stays: one never marked has no tween to kill, and its destroy walks no list.
+    private static bool MayBeTarget(object target) => target switch
+    {
+        Component c => c.EverTweened,
+        Transform t => t.EverTweened,
+        GameObject go => go.EverTweened,
+        _ => true,
+    };
+
+    private static void MarkTarget(object? target)
+    {
+        switch (target)
+        {
+            case Component c: c.EverTweened = true; break;
+            case Transform t: t.EverTweened = true; break;
+            case GameObject go: go.EverTweened = true; break;
+        }
     }
 
     private static void KillIn(List<Tween> list, object target, bool complete)
@@ -204,12 +224,16 @@ public sealed class TweenManager
             catch (Exception ex) { t.IsActive = false; Log.Exception(ex); }
         }
 
-        // Drop finished tweens in place, keeping the order of the rest.
+        // Drop finished tweens in place, keeping the order of the rest. The tweens before the first
+        // finished one stay where they are: they are only read, not stored again (a store into an
+        // array of a class type checks the type).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_running);
         int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        while (kept < span.Length && span[kept].IsActive) kept++;
+        for (int i = kept; i < span.Length; i++)
         {
-            var t = _running[i];
-            if (t.IsActive) _running[kept++] = t;
+            var t = span[i];
+            if (t.IsActive) span[kept++] = t;
             else t.Listed = false;
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
@@ -218,6 +242,7 @@ public sealed class TweenManager
     private Tween Add(object? target, float duration, TweenDriver driver)
     {
         var tween = new Tween(target, duration, driver);
+        MarkTarget(target);
         tween.Listed = true;
         _added.Add(tween);
         return tween;
@@ -226,6 +251,7 @@ public sealed class TweenManager
     private Tween Readd(Tween tween, object? target, float duration)
     {
         tween.Restart(target, duration);
+        MarkTarget(target);
         tween.Listed = true;
         _added.Add(tween);
         return tween;

@@ -214,7 +214,8 @@ public sealed class Move2D : Component
 
     protected override void OnCreate()
     {
-        _flights = MoverFlights.Of(World);
+        // Kept from the last attachment, for a mover attached again in the same world.
+        if (_flights == null || !_flights.IsOf(World)) _flights = MoverFlights.Of(World);
         _flights.Add(this, Transform, _own);
     }
 

@@ -61,6 +61,8 @@ public sealed class MoverFlights : OrderedSteps
         return flights;
     });
 
+    internal bool IsOf(World world) => ReferenceEquals(_world, world);
+
     /// <summary>Movers in use now.</summary>
     public int Count => _count - _dead;
 
@@ -155,7 +157,10 @@ public sealed class MoverFlights : OrderedSteps
         if (f.Curve != null)
         {
             var t = f.Transform!;
-            Vector3 pos = t.Position;
+            // A ball at the root (every ball in play) is read and written as its local position, which
+            // is what its world position is then; a child's goes through its parent's matrices.
+            bool root = t.Parent == null;
+            Vector3 pos = root ? t.LocalPosition : t.Position;
             Vector3 p;
             if (f.TanTiao)
             {
@@ -167,9 +172,10 @@ public sealed class MoverFlights : OrderedSteps
                 p = MathUtil.MoveTowards(pos, f.End, f.Speed * dt);
             }
             var moved = new Vector3(p.X, f.Curve.Evaluate(f.TimeDelta, ref f.Segment), p.Z);
-            t.Position = moved;
-            // The place the object now reports (a child's goes through its parent's matrices).
-            if (f.Follower != null) f.Follower.Moved(f.FollowerToken, t.Parent == null ? moved : t.Position);
+            if (root) t.LocalPosition = moved;
+            else t.Position = moved;
+            // The place the object now reports.
+            if (f.Follower != null) f.Follower.Moved(f.FollowerToken, root ? moved : t.Position);
         }
         if (f.HasRunTime)
         {

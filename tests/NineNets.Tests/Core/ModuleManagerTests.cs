@@ -165,6 +165,29 @@ public class ModuleManagerTests : CoreTestState
     }
 
     [Fact]
+    public void The_typed_look_up_follows_every_change_of_the_registry()
+    {
+        var manager = ModuleManager.Instance;
+        Assert.Null(manager.Get<ProbeModule>()); // asked before each change, and after it
+        var first = new ProbeModule();
+        manager.Register(first);
+        Assert.Same(first, manager.Get<ProbeModule>());
+        manager.UnRegister(first);
+        Assert.Null(manager.Get<ProbeModule>());
+        var second = new ProbeModule();
+        manager.Register(second);
+        Assert.Same(second, manager.Get<ProbeModule>());
+        manager.UnRegisterAll();
+        Assert.Null(manager.Get<ProbeModule>());
+        manager.Register(first);
+        Assert.Same(first, manager.Get<ProbeModule>());
+
+        ModuleManager.Reset();
+        Assert.Null(ModuleManager.Instance.Get<ProbeModule>());
+        Assert.Same(first, manager.Get<ProbeModule>()); // the old registry still answers for itself
+    }
+
+    [Fact]
     public void Loading_an_unknown_module_type_does_nothing()
     {
         ModuleManager.Instance.LoadModule(typeof(ProbeModule));

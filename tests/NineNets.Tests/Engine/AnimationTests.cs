@@ -80,6 +80,27 @@ public class AnimationTests
         Assert.Equal(["Begin", "Step", "Begin", "Step"], log.Calls);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "Begin@1", "Step@2", "Late@4", "Begin@8", "Step@10", "Late@12", "Begin@16" })]
+    [InlineData(false, new[] { "Begin@1", "Step@2", "Late@4" })]
+    public void Quiet_steps_between_events_miss_none_of_them(bool loop, string[] expected)
+    {
+        // Steps of an eighth of a second land exactly on the events' times; the third event is added
+        // to the playing state's definition after three quiet steps, before its time in this cycle.
+        var def = new AnimationStateDef("walk", 1f, loop).Event(0f, "Begin").Event(0.25f, "Step");
+        var (world, anim, log) = Build(def);
+        anim.Play("walk");
+        var fired = new List<string>();
+        int frame = 0;
+        log.React = name => fired.Add($"{name}@{frame}");
+        for (frame = 1; frame <= 16; frame++)
+        {
+            world.Step(0.125f);
+            if (frame == 3) def.Event(0.5f, "Late");
+        }
+        Assert.Equal(expected, fired);
+    }
+
     [Fact]
     public void A_state_that_does_not_loop_holds_at_its_end_and_fires_its_events_once()
     {
@@ -254,6 +275,45 @@ public class AnimationTests
         foreach (var a in anims) a.Play("fire");
         world.Step(0.6f);
         Assert.Equal(["actor0", "actor1", "actor2"], calls);
+    }
+
+    [Theory]
+    [InlineData("object off")]
+    [InlineData("parent off")]
+    [InlineData("animator off")]
+    [InlineData("object destroyed")]
+    public void An_animator_stopped_by_an_earlier_ones_event_does_not_step_that_frame(string how)
+    {
+        var world = new World();
+        var calls = new List<string>();
+        var parent = world.CreateObject("parent");
+        var objects = new[] { world.CreateObject("first"), world.CreateObject("second", parent.Transform) };
+        var anims = new Animator[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var log = objects[i].AddComponent<EventLog>();
+            string name = objects[i].Name;
+            log.React = _ => calls.Add(name);
+            anims[i] = objects[i].AddComponent<Animator>();
+            anims[i].AddState(new AnimationStateDef("fire", 1f, false).Event(0.5f, "Release"));
+        }
+        objects[0].GetComponent<EventLog>()!.React = _ =>
+        {
+            calls.Add("first");
+            switch (how)
+            {
+                case "object off": objects[1].SetActive(false); break;
+                case "parent off": parent.SetActive(false); break;
+                case "animator off": anims[1].Enabled = false; break;
+                default: world.Destroy(objects[1]); break;
+            }
+        };
+
+        world.Step(0.6f);
+        Assert.Equal(["first"], calls);
+        Assert.Equal(0f, anims[1].GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        world.Step(0.6f);
+        Assert.Equal(["first"], calls);
     }
 
     [Fact]

@@ -105,4 +105,48 @@ public sealed class OrderedStepsTests
         Assert.Null(owner.GetComponent<Passive>());
         Assert.Equal(1, w.FindComponents<Passive>().Count(p => ReferenceEquals(p, c)));
     }
+
+    [Theory]
+    [InlineData(true)]  // the hooked component is the oldest one destroyed
+    [InlineData(false)] // passive ones destroyed with it are older
+    public void Components_let_go_in_a_sweep_come_back_with_one_hook_and_the_rest_stay_in_order(bool hookedOldest)
+    {
+        var w = new World();
+        var seen = new List<string>();
+        var kept = new List<Passive>();
+        for (int i = 0; i < 5; i++) kept.Add(w.CreateObject("kept" + i).AddComponent<Passive>());
+        var older = new List<Passive>();
+        if (!hookedOldest) for (int i = 0; i < 10; i++) older.Add(w.CreateObject("older").AddComponent<Passive>());
+        var hooked = w.CreateObject("hooked").AddComponent<Hooked>();
+        hooked.Seen = seen;
+        kept.Add(w.CreateObject("between").AddComponent<Passive>());
+        var newer = new List<Passive>();
+        for (int i = 0; i < 20; i++) newer.Add(w.CreateObject("newer").AddComponent<Passive>());
+        w.Step(1f / 60f);
+
+        w.Destroy(hooked);
+        foreach (var p in older.Concat(newer)) w.Destroy(p);
+        w.Step(1f / 60f);
+        Assert.True(hooked.CanAttachAgain);
+        Assert.All(older.Concat(newer), p => Assert.True(p.CanAttachAgain));
+        Assert.Equal(kept, w.FindComponents<Passive>());
+
+        var again = w.CreateObject("again");
+        again.AddComponent(hooked);
+        seen.Clear();
+        w.Step(1f / 60f);
+        w.Step(1f / 60f);
+        Assert.Equal(new[] { "again", "again" }, seen);
+
+        // Another sweep of the hook lists, then switched off: the hook's one entry follows it.
+        var gone = w.CreateObject("gone").AddComponent<Hooked>();
+        gone.Seen = new List<string>();
+        w.Destroy(gone);
+        for (int i = 0; i < 20; i++) w.Destroy(w.CreateObject("filler").AddComponent<Passive>());
+        w.Step(1f / 60f);
+        hooked.Enabled = false;
+        seen.Clear();
+        w.Step(1f / 60f);
+        Assert.Empty(seen);
+    }
 }

@@ -337,6 +337,38 @@ public class TweenTests
         Assert.False(tween.IsComplete);
     }
 
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_tween_made_for_a_destroyed_target_dies_at_its_first_step(string target)
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        var go = world.CreateObject("target", parent.Transform);
+        var rect = go.AddComponent<RectTransform>();
+        var model = go.AddComponent<ModelRenderer>();
+        var image = go.AddComponent<Image>();
+        if (target == "ChildOfDestroyed") world.Destroy(parent);
+        else if (target == "ComponentOnly") world.Destroy(model);
+        else world.Destroy(go);
+        world.Step(Frame);
+
+        bool completed = false;
+        Tween tween = target switch
+        {
+            "Transform" or "ChildOfDestroyed" => world.Tweens.Move(go.Transform, Vector3.One, 1f),
+            "RectTransform" => world.Tweens.AnchorPos(rect, Vector2.One, 1f),
+            "ModelRenderer" or "ComponentOnly" => world.Tweens.Fade(model, 0f, 1f),
+            "Graphic" => world.Tweens.Fade(image, 0f, 1f),
+            _ => world.Tweens.Float(image, 0f, 1f, 1f, _ => { }),
+        };
+        tween.OnComplete(() => completed = true);
+        Assert.True(tween.IsActive);
+        world.Step(Frame);
+        Assert.False(tween.IsActive);
+        Run(world, 2f);
+        Assert.False(completed);
+    }
+
     [Fact]
     public void Killing_by_target_stops_only_that_targets_tweens_and_complete_jumps_to_the_end()
     {
