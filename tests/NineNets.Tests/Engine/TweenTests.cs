@@ -299,9 +299,9 @@ public class TweenTests
     // (or its parent, or the component alone).
     public static TheoryData<string> Targets => new() { "Transform", "ChildOfDestroyed", "RectTransform", "ModelRenderer", "Graphic", "ComponentOnly", "FloatOwner" };
 
-    [Theory]
-    [MemberData(nameof(Targets))]
-    public void A_tween_dies_with_its_destroyed_target(string target)
+    // A target object under a parent, with one component of each kind a tween can target, and the way
+    // the case destroys it: the parent, the model component alone, or the object itself.
+    private static (World World, GameObject Go, RectTransform Rect, ModelRenderer Model, Image Image, Action Destroy) TargetFixture(string target)
     {
         var world = new World();
         var parent = world.CreateObject("parent");
@@ -309,6 +309,20 @@ public class TweenTests
         var rect = go.AddComponent<RectTransform>();
         var model = go.AddComponent<ModelRenderer>();
         var image = go.AddComponent<Image>();
+        Action destroy = target switch
+        {
+            "ChildOfDestroyed" => () => world.Destroy(parent),
+            "ComponentOnly" => () => world.Destroy(model),
+            _ => () => world.Destroy(go),
+        };
+        return (world, go, rect, model, image, destroy);
+    }
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_tween_dies_with_its_destroyed_target(string target)
+    {
+        var (world, go, rect, model, image, destroy) = TargetFixture(target);
         bool completed = false;
 
         Tween tween = target switch
@@ -324,9 +338,7 @@ public class TweenTests
         tween.OnComplete(() => completed = true);
         Run(world, 0.1f);
 
-        if (target == "ChildOfDestroyed") world.Destroy(parent);
-        else if (target == "ComponentOnly") world.Destroy(model);
-        else world.Destroy(go);
+        destroy();
         Assert.True(tween.IsActive); // destroys wait for the end of the frame
 
         world.Step(Frame);
@@ -341,15 +353,8 @@ public class TweenTests
     [MemberData(nameof(Targets))]
     public void A_tween_made_for_a_destroyed_target_dies_at_its_first_step(string target)
     {
-        var world = new World();
-        var parent = world.CreateObject("parent");
-        var go = world.CreateObject("target", parent.Transform);
-        var rect = go.AddComponent<RectTransform>();
-        var model = go.AddComponent<ModelRenderer>();
-        var image = go.AddComponent<Image>();
-        if (target == "ChildOfDestroyed") world.Destroy(parent);
-        else if (target == "ComponentOnly") world.Destroy(model);
-        else world.Destroy(go);
+        var (world, go, rect, model, image, destroy) = TargetFixture(target);
+        destroy();
         world.Step(Frame);
 
         bool completed = false;
