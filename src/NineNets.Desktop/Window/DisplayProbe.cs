@@ -71,7 +71,8 @@ internal static unsafe partial class DisplayProbe
         {
             try { answer.SetResult(GraphicsProblem()); }
             catch (Exception ex) { answer.SetException(ex); }
-        }) { IsBackground = true, Name = "Graphics check" }.Start();
+        })
+        { IsBackground = true, Name = "Graphics check" }.Start();
         s_graphicsCheck = answer.Task;
     }
 

@@ -1,7 +1,7 @@
-using Microsoft.Win32.SafeHandles;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using NineNets.Engine;
 using EngineLog = NineNets.Engine.Log;
 
