@@ -35,9 +35,13 @@ public sealed class OutLogLimitsTests : IDisposable
             for (int i = 0; i < 64; i++) Log.Info((line++).ToString("D8") + filler[8..]);
             now += OutLog.AppendInterval;
             bool started = File.Exists(PreviousPath);
+            // The frame's append is measured by itself (the flush a frame makes once its interval has
+            // passed): the test world's own step now and then allocates a few KB once in a run,
+            // whatever the log file does, which would hide what this test is about.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Step();
+            Log.Flush();
             if (started) afterFirst.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            s.Step();
         }
         // Two more starts fell among these frames (the file holds 160 of them).
         Assert.True(afterFirst.Count > 2 * OutLog.MaxFileBytes / (64 * 1024), $"{afterFirst.Count} frames");
