@@ -3,12 +3,6 @@ using NineNets.Engine;
 
 namespace NineNets.Field;
 
-/// <summary>Something that keeps a copy of where a flying object is: told each place a mover puts it at.</summary>
-internal interface IMoveFollower
-{
-    void Moved(int token, Vector3 position);
-}
-
 /// <summary>
 /// The flights of every <see cref="Move2D"/> of a world, in one array in the movers' creation order,
 /// stepped as the movers' own per-frame hooks would be (each at its mover's place in the frame's order:
@@ -25,8 +19,8 @@ public sealed class MoverFlights : OrderedSteps
         public Move2D? Mover;
         public Transform? Transform;
         public HeightCurve? Curve;
-        /// <summary>Told the object's place after every step that moves it (see <see cref="Move2D.Follow"/>).</summary>
-        public IMoveFollower? Follower;
+        /// <summary>Told the object's place after every step that moves it (see <see cref="Move2D.Follow"/>); a class, not an interface, so the call is direct.</summary>
+        public CartReach? Follower;
         public int FollowerToken;
         public Vector3 End;
         public float MoveTime, TimeDelta, Speed;
