@@ -21,7 +21,7 @@ namespace NineNets.Field;
 /// array per axis, so that the test against the carts walks contiguous memory, eight balls at a time.
 /// One per world, made by the first ball that needs it.
 /// </summary>
-public sealed class CartReach : Component, IMoveFollower
+public sealed class CartReach : Component
 {
     public const string ObjectName = "CartReach";
 
@@ -99,7 +99,8 @@ public sealed class CartReach : Component, IMoveFollower
     }
 
     /// <summary>A followed ball's mover has put it at <paramref name="position"/>.</summary>
-    void IMoveFollower.Moved(int token, Vector3 position)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Moved(int token, Vector3 position)
     {
         if ((uint)token < (uint)_count && _modes[token] == Mode.Followed) Set(token, position);
     }

@@ -81,7 +81,7 @@ public sealed class Move2D : Component
     /// Has <paramref name="follower"/> told, with <paramref name="token"/>, every place this mover puts its
     /// object at from now on (null: no one), until the mover is removed.
     /// </summary>
-    internal void Follow(IMoveFollower? follower, int token)
+    internal void Follow(CartReach? follower, int token)
     {
         ref var f = ref F;
         f.Follower = follower;
@@ -89,7 +89,7 @@ public sealed class Move2D : Component
     }
 
     /// <summary>True while <paramref name="follower"/> is told this mover's places with <paramref name="token"/>.</summary>
-    internal bool IsFollowedBy(IMoveFollower follower, int token)
+    internal bool IsFollowedBy(CartReach follower, int token)
     {
         ref var f = ref F;
         return ReferenceEquals(f.Follower, follower) && f.FollowerToken == token;

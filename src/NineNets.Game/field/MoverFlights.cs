@@ -3,12 +3,6 @@ using NineNets.Engine;
 
 namespace NineNets.Field;
 
-/// <summary>Something that keeps a copy of where a flying object is: told each place a mover puts it at.</summary>
-internal interface IMoveFollower
-{
-    void Moved(int token, Vector3 position);
-}
-
 /// <summary>
 /// The flights of every <see cref="Move2D"/> of a world, in one array in the movers' creation order,
 /// stepped as the movers' own per-frame hooks would be (each at its mover's place in the frame's order:
@@ -25,8 +19,8 @@ public sealed class MoverFlights : OrderedSteps
         public Move2D? Mover;
         public Transform? Transform;
         public HeightCurve? Curve;
-        /// <summary>Told the object's place after every step that moves it (see <see cref="Move2D.Follow"/>).</summary>
-        public IMoveFollower? Follower;
+        /// <summary>Told the object's place after every step that moves it (see <see cref="Move2D.Follow"/>); a class, not an interface, so the call is direct.</summary>
+        public CartReach? Follower;
         public int FollowerToken;
         public Vector3 End;
         public float MoveTime, TimeDelta, Speed;
@@ -134,58 +128,71 @@ public sealed class MoverFlights : OrderedSteps
 
     protected override void StepBefore(long limit)
     {
-        while (_cursor < _passEnd && _items[_cursor].Index < limit)
+        // As a mover's own hook was: a subscriber that throws is logged, and the next mover steps (the
+        // cursor is past the mover that threw). The protected region is entered once for the whole run
+        // of movers, not once a mover, so the walk keeps its state in registers.
+        while (true)
         {
-            // As a mover's own hook was: a subscriber that throws is logged, and the next mover steps.
-            try { Step(_cursor++); }
+            try
+            {
+                StepRun(limit);
+                return;
+            }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
 
-    /// <summary>One frame of one move (what the mover's own per-frame hook did).</summary>
-    private void Step(int i)
+    /// <summary>Steps the movers from the cursor up to <paramref name="limit"/>, one frame each (what each mover's own per-frame hook did).</summary>
+    private void StepRun(long limit)
     {
-        ref var f = ref _items[i];
-        if (!f.Used || !f.Started || !f.Active || f.Removing) return;
-        if (f.TimeDelta > f.MoveTime)
-        {
-            f.Mover!.End();
-            return;
-        }
-
         float dt = _dt;
-        if (f.Curve != null)
+        while (_cursor < _passEnd)
         {
-            var t = f.Transform!;
-            // A ball at the root (every ball in play) is read and written as its local position, which
-            // is what its world position is then; a child's goes through its parent's matrices.
-            bool root = t.Parent == null;
-            Vector3 pos = root ? t.LocalPosition : t.Position;
-            Vector3 p;
-            if (f.TanTiao)
+            // Read again for every mover: a subscriber may do anything, the array growing included.
+            int i = _cursor;
+            ref var f = ref _items[i];
+            if (f.Index >= limit) return;
+            _cursor = i + 1;
+            if (!f.Used || !f.Started || !f.Active || f.Removing) continue;
+            if (f.TimeDelta > f.MoveTime)
             {
-                float k = Math.Clamp(0.5f * f.Speed * dt, 0f, 1f);
-                p = pos + (f.End - pos) * k;
+                f.Mover!.End();
+                continue;
             }
-            else
+
+            if (f.Curve != null)
             {
-                p = MathUtil.MoveTowards(pos, f.End, f.Speed * dt);
+                var t = f.Transform!;
+                // A ball at the root (every ball in play) is read and written as its local position, which
+                // is what its world position is then; a child's goes through its parent's matrices.
+                bool root = t.Parent == null;
+                Vector3 pos = root ? t.LocalPosition : t.Position;
+                Vector3 p;
+                if (f.TanTiao)
+                {
+                    float k = Math.Clamp(0.5f * f.Speed * dt, 0f, 1f);
+                    p = pos + (f.End - pos) * k;
+                }
+                else
+                {
+                    p = MathUtil.MoveTowards(pos, f.End, f.Speed * dt);
+                }
+                var moved = new Vector3(p.X, f.Curve.Evaluate(f.TimeDelta, ref f.Segment), p.Z);
+                if (root) t.LocalPosition = moved;
+                else t.Position = moved;
+                // The place the object now reports.
+                if (f.Follower != null) f.Follower.Moved(f.FollowerToken, root ? moved : t.Position);
             }
-            var moved = new Vector3(p.X, f.Curve.Evaluate(f.TimeDelta, ref f.Segment), p.Z);
-            if (root) t.LocalPosition = moved;
-            else t.Position = moved;
-            // The place the object now reports.
-            if (f.Follower != null) f.Follower.Moved(f.FollowerToken, root ? moved : t.Position);
+            if (f.HasRunTime)
+            {
+                // The subscriber may move the array: the mover finds its place again.
+                var mover = f.Mover!;
+                mover.RaiseRunTime(mover.GameObject);
+                mover.timeDelta += dt;
+                continue;
+            }
+            f.TimeDelta += dt;
         }
-        if (f.HasRunTime)
-        {
-            // A subscriber may do anything, the array growing included: the mover finds its place again.
-            var mover = f.Mover!;
-            mover.RaiseRunTime(mover.GameObject);
-            mover.timeDelta += dt;
-            return;
-        }
-        f.TimeDelta += dt;
     }
 
     /// <summary>Closes the places of removed movers, keeping the order.</summary>
