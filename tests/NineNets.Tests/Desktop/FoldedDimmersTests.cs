@@ -95,4 +95,107 @@ public class FoldedDimmersTests
         Assert.InRange(Math.Abs(blended.G - folded.G), 0, 2);
         Assert.InRange(Math.Abs(blended.B - folded.B), 0, 2);
     }
+
+    private static readonly RlColor White = new(255, 255, 255, 255);
+
+    // A card's dimmer scaled in with its card: the canvas's width and more, short of the top and bottom.
+    private static UiDrawItem Scaled(Color color) => Quad(-400, 300, W + 800, H - 600, color);
+
+    public static TheoryData<string, UiDrawItem[], bool, int> Bands() => new()
+    {
+        { "one scaled dimmer", new[] { Scaled(Dim) }, true, 1 },
+        { "one scaled dimmer, bands not allowed", new[] { Scaled(Dim) }, false, -1 },
+        { "two scaled dimmers (a card popping over a popping card)", new[] { Scaled(Dim), Scaled(Dim) }, true, -1 },
+        { "a dimmer wholly off the canvas", new[] { Quad(0, H + 10, W, 100, Dim) }, true, -1 },
+        { "a scaled quad that is not black", new[] { Scaled(new Color(0.1f, 0f, 0f, 0.62f)) }, true, -1 },
+        { "a rounded scaled quad", new[] { Quad(-400, 300, W + 800, H - 600, Dim, radius: 8) }, true, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bands))]
+    public void Only_one_plain_black_dimmer_over_part_of_the_canvas_is_folded_as_a_band(string name, UiDrawItem[] dimmers, bool allowed, int band)
+    {
+        var items = new List<UiDrawItem> { Quad(0, 0, W, H, Color.White) };
+        items.AddRange(dimmers);
+        items.Add(Quad(100, 100, 50, 50, Color.White));
+        var found = new FoldedDimmers();
+        found.Find(items, 0, 0, W, H, allowed);
+
+        Assert.True(found.Band == band, name);
+        for (int i = 1; i <= dimmers.Length; i++) Assert.True(found.IsFolded(i) == (i == band), name);
+        // Under the band: dimmed inside its rectangle only; over it: plain everywhere; the canvas outside it plain.
+        Assert.Equal(band > 0 ? new RlColor(97, 97, 97, 255) : White, found.ApplyInBand(0, White));
+        Assert.Equal(White, found.Apply(0, White));
+        Assert.Equal(White, found.ApplyInBand(items.Count - 1, White));
+        Assert.Equal(1f, found.Background, 5);
+    }
+
+    [Fact]
+    public void A_band_under_a_whole_canvas_dimmer_multiplies_inside_it_and_only_the_whole_one_outside()
+    {
+        var items = new List<UiDrawItem>
+        {
+            Quad(0, 0, W, H, Color.White),                  // the field picture
+            Scaled(Dim),                                    // a card scaling in
+            Quad(100, 400, 500, 500, Color.White),          // its face
+            Quad(-800, 0, W + 1600, H, Dim),                // a second card's dimmer, open
+            Quad(200, 500, 300, 300, Color.White),
+        };
+        var found = new FoldedDimmers();
+        found.Find(items, 0, 0, W, H, band: true);
+
+        Assert.Equal(1, found.Band);
+        Assert.True(found.IsFolded(3));
+        Assert.Equal(new RlColor(37, 37, 37, 255), found.ApplyInBand(0, White)); // 255 · (97/255)²
+        Assert.Equal(new RlColor(97, 97, 97, 255), found.Apply(0, White));
+        Assert.Equal(new RlColor(97, 97, 97, 255), found.ApplyInBand(2, White)); // the face is over the band
+        Assert.Equal(97f / 255f, found.Background, 5);
+    }
+
+    public static TheoryData<string, float, float, float, (int, int, int, int)> BandEdges() => new()
+    {
+        // A 450 × 800 canvas in the window from (0, 0); the rows whose pixel centres the quad takes in.
+        { "edges on pixel centres: the top row in, the bottom row out", 0.5f, 201f, 200f, (0, 100, 450, 100) },
+        { "edges between centres", 0.5f, 200f, 200.9f, (0, 100, 450, 100) },
+        { "a scaled card's dimmer", 0.6f, 300f, 734f, (0, 180, 450, 440) },
+        { "reaching past the canvas", 0.6f, -50f, 1400f, (0, 0, 450, 800) },
+        { "below the canvas", 0.6f, 1400f, 100f, (0, 800, 450, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BandEdges))]
+    public void A_band_dimmers_pixels_are_the_rows_its_quad_fills_and_the_rest_of_the_canvas_is_four_boxes_at_most(
+        string name, float scale, float top, float height, (int, int, int, int) expected)
+    {
+        var clip = (0, 0, 450, 800);
+        var band = UiRenderer.BandPixels(new UiRect(-1000, top, 3000, height), System.Numerics.Vector2.Zero, scale, clip);
+        Assert.True(band == expected, $"{name}: {band}");
+
+        // Every pixel of the canvas is in the band or in exactly one box outside it, none in both.
+        var boxes = new List<(int X, int Y, int Width, int Height)>();
+        UiRenderer.Outside(band, clip, boxes);
+        Assert.InRange(boxes.Count, 0, 4);
+        var seen = new int[450 * 800];
+        void Mark((int X, int Y, int Width, int Height) b)
+        {
+            for (int y = b.Y; y < b.Y + b.Height; y++)
+                for (int x = b.X; x < b.X + b.Width; x++) seen[y * 450 + x]++;
+        }
+        Mark(band);
+        boxes.ForEach(Mark);
+        Assert.True(seen.All(n => n == 1), name);
+    }
+
+    [Fact]
+    public void The_boxes_around_a_band_short_of_every_side_take_in_the_rest_of_the_canvas_once()
+    {
+        var clip = (10, 20, 300, 200);
+        var band = (50, 60, 100, 80);
+        var boxes = new List<(int X, int Y, int Width, int Height)>();
+        UiRenderer.Outside(band, clip, boxes);
+        Assert.Equal(4, boxes.Count);
+        Assert.Equal(300 * 200 - 100 * 80, boxes.Sum(b => b.Width * b.Height));
+        foreach (var b in boxes)
+            Assert.False(b.X < band.Item1 + band.Item3 && band.Item1 < b.X + b.Width && b.Y < band.Item2 + band.Item4 && band.Item2 < b.Y + b.Height, $"{b} overlaps the band");
+    }
 }
