@@ -64,18 +64,6 @@ internal sealed unsafe class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// Draws again, in the same frame, an icon that <see cref="TryDraw"/> drew from the atlas, the same way
-    /// and without counting it as shown once more.
-    /// </summary>
-    public void DrawAgain(string name, int pixelWidth, int pixelHeight, Rectangle dest, RlColor tint)
-    {
-        var key = (name, pixelWidth, pixelHeight);
-        if (_version != _fonts.TextureVersion) return;
-        if (_placed.TryGetValue(key, out var source)) Raylib.DrawTexturePro(_fonts.Texture, source, dest, Vector2.Zero, 0f, tint);
-        else TryDrawLarger(key, dest, tint);
-    }
-
-    /// <summary>
     /// A size passing through (an icon scaling in or out) drawn from the same icon placed at the
     /// nearest larger size, up to half as large again, scaled down: for the few frames of its animation.
     /// </summary>

@@ -69,8 +69,7 @@ internal sealed unsafe class Renderer : IDisposable
         // costs the software renderer far less than a blended quad over the whole canvas.
         _ui.Icons.Bake();
         // A card's dimmer over the whole canvas is folded into the colours of what lies under it, the canvas's own included.
-        // One that takes in only a part of it (a card scaling in) is folded inside its rectangle, the rest drawn plain.
-        float dim = _ui.Prepare(world, box, band: !cameraToScreen);
+        float dim = _ui.Prepare(world, box);
         Raylib.ClearBackground(FoldedDimmers.Scale(CanvasColor, dim));
         var (x, y, w, h) = box.WindowRect;
         var canvasRect = new Rectangle(x, y, w, h);
@@ -82,7 +81,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         if (cameraToScreen) Shown(_screenTarget, w, h);
-        _ui.Draw(world, box, FoldedDimmers.Scale(CanvasColor, _ui.OutsideBackground));
+        _ui.Draw(world, box);
         foreach (var (target, size) in _shownNow) _shownLast[target] = size;
         _shownNow.Clear();
 

@@ -27,15 +27,6 @@ internal sealed unsafe class UiRenderer
     private int _index;
     /// <summary>The canvas in window pixels: what the UI is clipped to.</summary>
     private (int X, int Y, int Width, int Height) _clip;
-    /// <summary>What the pass being drawn is clipped to, in window pixels: the canvas, or a part of it around a band dimmer.</summary>
-    private (int X, int Y, int Width, int Height) _pass;
-    /// <summary>True while the items under a band dimmer are drawn inside its rectangle (their colours dimmed).</summary>
-    private bool _inBand;
-    /// <summary>True while a band dimmer is folded: the items under it are drawn in several clipped passes.</summary>
-    private bool _banded;
-    /// <summary>Per item, while banded: 0 not drawn yet, 1 its icon came from the atlas, 2 it was drawn with its shapes.</summary>
-    private byte[] _iconWay = new byte[64];
-    private readonly List<(int X, int Y, int Width, int Height)> _outside = new();
     private float _scale = 1f;
     private Vector2 _offset;
 
@@ -123,11 +114,7 @@ internal sealed unsafe class UiRenderer
     /// folded into the items under them; returns what the window's canvas drawn before the UI is to be
     /// multiplied by (1 when no dimmer is folded).
     /// </summary>
-    /// <param name="band">
-    /// Whether a dimmer that takes in only a part of the canvas may be folded too (then the value returned
-    /// is what the canvas is multiplied by inside it, <see cref="OutsideBackground"/> outside it).
-    /// </param>
-    public float Prepare(World world, Letterbox box, bool band = false)
+    public float Prepare(World world, Letterbox box)
     {
         _scale = box.Scale;
         _offset = box.Offset;
@@ -136,64 +123,21 @@ internal sealed unsafe class UiRenderer
         _clip = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         // A dimmer is folded only when it takes in every pixel the UI is clipped to.
         _dimmers.Find(_items, (_clip.X - _offset.X) / _scale, (_clip.Y - _offset.Y) / _scale,
-            (_clip.X + _clip.Width - _offset.X) / _scale, (_clip.Y + _clip.Height - _offset.Y) / _scale, band);
+            (_clip.X + _clip.Width - _offset.X) / _scale, (_clip.Y + _clip.Height - _offset.Y) / _scale);
         _prepared = true;
-        return _dimmers.Background * _dimmers.BandFactor;
+        return _dimmers.Background;
     }
 
-    /// <summary>What the canvas drawn before the UI is multiplied by outside a band dimmer's rectangle.</summary>
-    public float OutsideBackground => _dimmers.Background;
-
-    /// <param name="outsideCanvas">The canvas's colour outside a band dimmer's rectangle (the window was cleared in the one inside it).</param>
-    public void Draw(World world, Letterbox box, RlColor outsideCanvas = default)
+    public void Draw(World world, Letterbox box)
     {
         if (!_prepared) Prepare(world, box);
         _prepared = false;
         _collected = false;
         if (_items.Count == 0) return;
 
-        _pass = _clip;
-        _inBand = false;
-        _banded = _dimmers.Band >= 0;
-        var bandBox = _banded ? BandPixels() : default;
-        if (_banded)
-        {
-            if (_iconWay.Length < _items.Count) _iconWay = new byte[Math.Max(_items.Count, 2 * _iconWay.Length)];
-            Array.Clear(_iconWay, 0, _items.Count);
-            Outside(bandBox);
-            foreach (var (x, y, w, h) in _outside) Raylib.DrawRectangle(x, y, w, h, outsideCanvas);
-        }
         Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
         Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale });
-        int first = 0;
-        if (_banded)
-        {
-            // The items under the band dimmer: inside its pixels dimmed, in the rest of the canvas plain.
-            Pass(bandBox, true, _dimmers.Band);
-            foreach (var strip in _outside) Pass(strip, false, _dimmers.Band);
-            _pass = _clip;
-            _inBand = false;
-            Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
-            first = _dimmers.Band + 1;
-        }
-        DrawItems(first, _items.Count);
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
-        _banded = false;
-    }
-
-    private void Pass((int X, int Y, int Width, int Height) clip, bool inBand, int end)
-    {
-        if (clip.Width <= 0 || clip.Height <= 0) return;
-        _pass = clip;
-        _inBand = inBand;
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-        DrawItems(0, end);
-    }
-
-    private void DrawItems(int from, int to)
-    {
-        for (_index = from; _index < to; _index++)
+        for (_index = 0; _index < _items.Count; _index++)
         {
             if (_dimmers.IsFolded(_index)) continue; // drawn as the colours of everything under it
             var item = _items[_index];
@@ -204,50 +148,9 @@ internal sealed unsafe class UiRenderer
                 case UiDrawKind.RawImage: DrawRaw(item); break;
             }
         }
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
     }
-
-    /// <summary>
-    /// The window pixels the band dimmer's quad would have drawn, within the canvas: those whose centres
-    /// lie inside it (its top and left edges in, its bottom and right out, as the rasteriser fills).
-    /// </summary>
-    private (int X, int Y, int Width, int Height) BandPixels() => BandPixels(_dimmers.BandRect, _offset, _scale, _clip);
-
-    internal static (int X, int Y, int Width, int Height) BandPixels(UiRect r, Vector2 offset, float scale, (int X, int Y, int Width, int Height) clip)
-    {
-        static int Edge(float v) => (int)MathF.Ceiling(v - 0.5f);
-        int x0 = Math.Clamp(Edge(offset.X + r.X * scale), clip.X, clip.X + clip.Width);
-        int y0 = Math.Clamp(Edge(offset.Y + r.Y * scale), clip.Y, clip.Y + clip.Height);
-        int x1 = Math.Clamp(Edge(offset.X + (r.X + r.Width) * scale), x0, clip.X + clip.Width);
-        int y1 = Math.Clamp(Edge(offset.Y + (r.Y + r.Height) * scale), y0, clip.Y + clip.Height);
-        return (x0, y0, x1 - x0, y1 - y0);
-    }
-
-    private void Outside((int X, int Y, int Width, int Height) band) => Outside(band, _clip, _outside);
-
-    /// <summary>The pixels of <paramref name="clip"/> outside <paramref name="band"/> (inside it) as up to four boxes: above, below, left and right of it.</summary>
-    internal static void Outside((int X, int Y, int Width, int Height) band, (int X, int Y, int Width, int Height) clip, List<(int X, int Y, int Width, int Height)> boxes)
-    {
-        boxes.Clear();
-        int cx0 = clip.X, cy0 = clip.Y, cx1 = clip.X + clip.Width, cy1 = clip.Y + clip.Height;
-        int bx1 = band.X + band.Width, by1 = band.Y + band.Height;
-        if (band.Width <= 0 || band.Height <= 0) { boxes.Add(clip); return; }
-        if (band.Y > cy0) boxes.Add((cx0, cy0, clip.Width, band.Y - cy0));
-        if (by1 < cy1) boxes.Add((cx0, by1, clip.Width, cy1 - by1));
-        if (band.X > cx0) boxes.Add((cx0, band.Y, band.X - cx0, band.Height));
-        if (bx1 < cx1) boxes.Add((bx1, band.Y, cx1 - bx1, band.Height));
-    }
-
-    /// <summary>True, while banded, when a box in canvas units (with <paramref name="margin"/> window pixels around it) lies wholly outside the pass's clip.</summary>
-    private bool OutsidePass(float x, float y, float w, float h, float margin)
-    {
-        if (!_banded) return false;
-        float l = _offset.X + x * _scale - margin, t = _offset.Y + y * _scale - margin;
-        float r = _offset.X + (x + w) * _scale + margin, b = _offset.Y + (y + h) * _scale + margin;
-        return r <= _pass.X || b <= _pass.Y || l >= _pass.X + _pass.Width || t >= _pass.Y + _pass.Height;
-    }
-
-    /// <summary>Item colours for the pass being drawn: the folded dimmers after it, and inside a band dimmer that one too.</summary>
-    private RlColor Tint(RlColor color) => _inBand ? _dimmers.ApplyInBand(_index, color) : _dimmers.Apply(_index, color);
 
     /// <summary>What the opaque plain images of this frame's list cover (only where the rounded rectangles are drawn as seven quads).</summary>
     private void CollectCovers()
@@ -274,9 +177,8 @@ internal sealed unsafe class UiRenderer
     private void DrawImage(in UiDrawItem item)
     {
         var r = item.Rect;
-        var color = Tint(Rl.Color(item.Color));
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
-        if (OutsidePass(r.X, r.Y, r.Width, r.Height, 2f)) return;
         if (item.Icon != null)
         {
             if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
@@ -314,13 +216,7 @@ internal sealed unsafe class UiRenderer
         float left = MathF.Round(_offset.X + (r.X + r.Width / 2f) * _scale - pw / 2f);
         float top = MathF.Round(_offset.Y + (r.Y + r.Height / 2f) * _scale - ph / 2f);
         var dest = new Rectangle((left - _offset.X) / _scale, (top - _offset.Y) / _scale, pw / _scale, ph / _scale);
-        if (!_banded) return _icons.TryDraw(name, pw, ph, dest, color) || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
-        // Drawn in several passes: each draws it the way the first did (a size passing through is taken
-        // from the atlas only by the first draw of a frame).
-        byte way = _iconWay[_index];
-        if (way == 0) _iconWay[_index] = way = _icons.TryDraw(name, pw, ph, dest, color) ? (byte)1 : (byte)2;
-        else if (way == 1) _icons.DrawAgain(name, pw, ph, dest, color);
-        return way == 1 || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
+        return _icons.TryDraw(name, pw, ph, dest, color) || IconPainter.Draw(name, r.X, r.Y, r.Width, r.Height, color);
     }
 
     private void Rect(float x, float y, float w, float h, float radius, RlColor color)
@@ -380,7 +276,7 @@ internal sealed unsafe class UiRenderer
     {
         var value = item.Text;
         if (string.IsNullOrEmpty(value)) return;
-        var color = Tint(Rl.Color(item.Color));
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0) return;
         var r = item.Rect;
 
@@ -405,14 +301,13 @@ internal sealed unsafe class UiRenderer
         // Glyphs reach a little past the measured box (padding, accents, the outline's offset).
         float reach = MathF.Max(1.5f, size / 14f) + size / 4f;
         if (Hidden(x - reach, y - reach, measure.X + 2f * reach, measure.Y + 2f * reach, 2f)) return;
-        if (OutsidePass(x - reach, y - reach, measure.X + 2f * reach, measure.Y + 2f * reach, 2f)) return;
         var pos = new Vector2(x, y);
         var utf8 = _texts.Utf8(value);
         float spacing = TextCache.Spacing(atlas, size);
 
         if (item.Outline is { } outline)
         {
-            var oc = Tint(Rl.Color(outline with { A = outline.A * item.Color.A }));
+            var oc = _dimmers.Apply(_index, Rl.Color(outline with { A = outline.A * item.Color.A }));
             float d = MathF.Max(1.5f, size / 14f);
             for (int i = 0; i < 8; i++)
             {
@@ -426,12 +321,11 @@ internal sealed unsafe class UiRenderer
     private void DrawRaw(in UiDrawItem item)
     {
         var r = item.Rect;
-        var color = Tint(Rl.Color(item.Color));
+        var color = _dimmers.Apply(_index, Rl.Color(item.Color));
         if (color.A == 0) return;
         if (item.Texture == null) return;
         _shown(item.Texture, r.Width * _scale, r.Height * _scale);
         if (Hidden(r.X, r.Y, r.Width, r.Height, 2f)) return;
-        if (OutsidePass(r.X, r.Y, r.Width, r.Height, 2f)) return;
         if (_targets(item.Texture) is not { } target) return; // nothing drawn into it yet
         var tex = target.Texture;
         // Only the box around what the later opaque items leave of it is drawn (a clip of whole window
@@ -439,14 +333,14 @@ internal sealed unsafe class UiRenderer
         float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         _covers.Shown(_index, r.X, r.Y, r.Width, r.Height, _pieces, ref left, ref top, ref right, ref bottom);
         if (left > right) return;
-        int x0 = Math.Max(_pass.X, (int)MathF.Floor(_offset.X + (r.X + left * r.Width) * _scale) - 1);
-        int y0 = Math.Max(_pass.Y, (int)MathF.Floor(_offset.Y + (r.Y + top * r.Height) * _scale) - 1);
-        int x1 = Math.Min(_pass.X + _pass.Width, (int)MathF.Ceiling(_offset.X + (r.X + right * r.Width) * _scale) + 1);
-        int y1 = Math.Min(_pass.Y + _pass.Height, (int)MathF.Ceiling(_offset.Y + (r.Y + bottom * r.Height) * _scale) + 1);
-        bool clipped = (x0, y0, x1, y1) != (_pass.X, _pass.Y, _pass.X + _pass.Width, _pass.Y + _pass.Height);
+        int x0 = Math.Max(_clip.X, (int)MathF.Floor(_offset.X + (r.X + left * r.Width) * _scale) - 1);
+        int y0 = Math.Max(_clip.Y, (int)MathF.Floor(_offset.Y + (r.Y + top * r.Height) * _scale) - 1);
+        int x1 = Math.Min(_clip.X + _clip.Width, (int)MathF.Ceiling(_offset.X + (r.X + right * r.Width) * _scale) + 1);
+        int y1 = Math.Min(_clip.Y + _clip.Height, (int)MathF.Ceiling(_offset.Y + (r.Y + bottom * r.Height) * _scale) + 1);
+        bool clipped = (x0, y0, x1, y1) != (_clip.X, _clip.Y, _clip.X + _clip.Width, _clip.Y + _clip.Height);
         if (clipped) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         // Render textures are stored bottom-up: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, color);
-        if (clipped) Raylib.BeginScissorMode(_pass.X, _pass.Y, _pass.Width, _pass.Height);
+        if (clipped) Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.Width, _clip.Height);
     }
 }
