@@ -46,7 +46,7 @@ public sealed record Scenario(string Name, GameAllData? Save, double WarmUpSecon
         if (s.RainBalls < RainBallsWanted) BallRainPointsController.Instance?.CreattBall(0);
     }
 
-    private const int PanelCycleFrames = 240;
+    internal const int PanelCycleFrames = 240;
 
     private static void CyclePanels(GameSession s)
     {

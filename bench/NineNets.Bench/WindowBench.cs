@@ -101,7 +101,7 @@ internal static class WindowBench
         bool measuring = false;
         string? shot = null;
         var sections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1" ? new double[6] : null;
-        var perFrame = new List<(double[] Sums, int Gcs)>();
+        var perFrame = new List<(double[] Sums, int Gcs, long Frame)>();
         session.Host.AfterUpdate += _ =>
         {
             long t0 = Stopwatch.GetTimestamp(), start = t0;
@@ -118,7 +118,7 @@ internal static class WindowBench
             if (measuring)
             {
                 render.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (sections != null) perFrame.Add(((double[])sections.Clone(), GC.CollectionCount(0)));
+                if (sections != null) perFrame.Add(((double[])sections.Clone(), GC.CollectionCount(0), session.GameFrames));
             }
         };
 
@@ -161,8 +161,17 @@ internal static class WindowBench
             foreach (int i in slow)
             {
                 var (a, b) = (perFrame[i - 1], perFrame[i]);
-                Console.Error.WriteLine($"  slow frame {i}: {render[i]:0.0} ms = gui {b.Sums[0] - a.Sums[0]:0.0}, scene {b.Sums[1] - a.Sums[1]:0.0}, window {b.Sums[2] - a.Sums[2]:0.0}, swap {b.Sums[3] - a.Sums[3]:0.0}; collections {b.Gcs - a.Gcs}");
+                Console.Error.WriteLine($"  slow frame {i}: {render[i]:0.0} ms = gui {b.Sums[0] - a.Sums[0]:0.0}, scene {b.Sums[1] - a.Sums[1]:0.0}, window {b.Sums[2] - a.Sums[2]:0.0}, swap {b.Sums[3] - a.Sums[3]:0.0}; collections {b.Gcs - a.Gcs}; game frame {b.Frame} ({b.Frame % Scenario.PanelCycleFrames} of the cards' cycle)");
             }
+        }
+        // BENCH_FRAMES_OUT=PREFIX (with BENCH_SECTIONS=1): every measured frame as a line of PREFIX-WIDTH.csv,
+        // "place in the cards' cycle,render ms,scene ms,window ms", to tell which frames of a cycle are slow.
+        if (sections != null && Environment.GetEnvironmentVariable("BENCH_FRAMES_OUT") is { Length: > 0 } prefix)
+        {
+            using var csv = new StreamWriter($"{prefix}-{Raylib.GetScreenWidth()}.csv");
+            for (int i = 1; i < perFrame.Count; i++)
+                csv.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{perFrame[i].Frame % Scenario.PanelCycleFrames},{render[i]:0.000},{perFrame[i].Sums[1] - perFrame[i - 1].Sums[1]:0.000},{perFrame[i].Sums[2] - perFrame[i - 1].Sums[2]:0.000}"));
         }
         // The medians as well: on a shared machine they move far less between runs than the 99th percentiles.
         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
